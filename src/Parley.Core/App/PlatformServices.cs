@@ -1,0 +1,32 @@
+using System.Globalization;
+using Parley.Core.Platform;
+
+namespace Parley.Core.App;
+
+/// <summary>Everything the app reaches the world through, chosen once where the program starts.</summary>
+public sealed record PlatformServices(
+    IEngine Engine,
+    IPreferences Preferences,
+    ICredentialStore Credentials,
+    INativeUi NativeUi,
+    IWebViewFactory WebViews,
+    IWebSocketFactory WebSockets,
+    IHttp Http,
+    IPushService Push,
+    ISystemBars SystemBars,
+    ISoundPlayer SoundPlayer,
+    IReadOnlyList<IAudioClip> AudioClips,
+    TimeProvider Time,
+    CultureInfo Culture);
+
+/// <summary>
+/// Deployment settings: the chat server and web host addresses, the web host's session token,
+/// domain and origin (scheme and host, no trailing "/"), and the push service's application id.
+/// </summary>
+public sealed record MainAppSettings(
+    string Wss,
+    string Web,
+    string Session,
+    string WebDomain,
+    string WebOrigin,
+    string PushAppId);

@@ -1,0 +1,23 @@
+using Parley.Core.App;
+
+namespace Parley.Core.Tests.App;
+
+public class PageCallTests
+{
+    [Fact]
+    public void Of_EscapesTextHolesAndKeepsLiterals()
+    {
+        var name = "O'Neil \"x\"\n\\";
+        var call = PageCall.Of($"createContactListItem('{name}', {3}, {true}, {JsLiteral.Checked("-12")});");
+        Assert.Equal(@"createContactListItem('O\'Neil \""x\""\n\\', 3, true, -12);", call.Script);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("-")]
+    [InlineData("1.5")]
+    [InlineData("True")]
+    [InlineData("1);alert(1")]
+    public void Checked_RejectsAnythingButIntegersAndBooleans(string value) =>
+        Assert.Throws<FormatException>(() => JsLiteral.Checked(value));
+}
