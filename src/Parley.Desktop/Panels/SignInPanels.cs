@@ -1,0 +1,198 @@
+using Parley.Desktop.Text;
+using Parley.Desktop.Widgets;
+using Parley.Runtime.NativeUi;
+using Raylib_cs;
+
+namespace Parley.Desktop.Panels;
+
+/// <summary>
+/// Draws the sign-in panels of the native UI as centred cards, and turns clicks, Tab and Enter into
+/// focus changes and button presses. The registration-code and error panels cover the login panel
+/// when shown. Main thread only.
+/// </summary>
+public sealed class SignInPanels
+{
+    private const float CardMaxWidth = 400;
+    private const float FieldHeight = 44;
+    private const float ButtonHeight = 46;
+    private const float Gap = 12;
+    private const float CardInset = 24;
+
+    private readonly SignInUi ui;
+    private readonly string serverNote;
+    private readonly TextFieldView login;
+    private readonly TextFieldView password;
+    private readonly TextFieldView code;
+    private TextFieldView? focused;
+
+    /// <param name="serverNote">Which server a sign-in will use, shown under the button.</param>
+    public SignInPanels(SignInUi ui, string serverNote)
+    {
+        this.ui = ui;
+        this.serverNote = serverNote;
+        login = new TextFieldView(ui.InputLogin);
+        password = new TextFieldView(ui.InputPassw);
+        code = new TextFieldView(ui.InputCodes);
+    }
+
+    public bool AnyVisible => ui.LoginPanel.Visible || ui.CodesPanel.Visible || ui.ErrorPanel.Visible;
+
+    /// <summary>The field that takes the keyboard, if a visible panel holds it.</summary>
+    public TextField? FocusedField => focused is { } view && IsShown(view) ? view.Field : null;
+
+    public void Draw(Ui context, Rectangle area)
+    {
+        HandleKeys(context);
+        var covered = ui.CodesPanel.Visible || ui.ErrorPanel.Visible;
+        var blocked = context.Pointer.Blocked;
+        if (ui.LoginPanel.Visible)
+        {
+            context.Pointer.Blocked = blocked || covered;
+            DrawLogin(context, area);
+            if (covered)
+            {
+                Raylib.DrawRectangleRec(area, Theme.Scrim);
+            }
+        }
+        if (ui.CodesPanel.Visible)
+        {
+            context.Pointer.Blocked = blocked || ui.ErrorPanel.Visible;
+            DrawCodes(context, area);
+        }
+        if (ui.ErrorPanel.Visible)
+        {
+            context.Pointer.Blocked = blocked;
+            DrawError(context, area);
+        }
+        context.Pointer.Blocked = blocked;
+    }
+
+    private void DrawLogin(Ui context, Rectangle area)
+    {
+        var width = ContentWidth(area);
+        var note = context.Fonts.Regular(Theme.SmallText);
+        var noteLines = TextLayout.Wrap(serverNote, width, 3, note.Advances);
+        var card = Card(area, 356 + (noteLines.Count * note.LineHeight));
+        var x = card.X + CardInset;
+        var y = card.Y + 28;
+        context.Fonts.Bold(Theme.HeadingText).DrawCentred("Parley", card.X + (card.Width / 2), y, width, Theme.Text);
+        y += 36;
+        context.Fonts.Regular(Theme.BodyText).DrawCentred("Sign in to your account", card.X + (card.Width / 2), y, width, Theme.TextMuted);
+        y += 40;
+        y = LabelledField(context, login, "E-mail", x, y, width);
+        y = LabelledField(context, password, "Password", x, y, width);
+        y += 6;
+        if (Button.Draw(context, ui.SignInButton, new Rectangle(x, y, width, ButtonHeight), ui.SignInButton.Caption))
+        {
+            context.Act("Sign-in button", ui.SignInButton.Press);
+        }
+        y += ButtonHeight + 16;
+        foreach (var line in noteLines)
+        {
+            note.DrawCentred(line, card.X + (card.Width / 2), y, width, Theme.TextMuted);
+            y += note.LineHeight;
+        }
+    }
+
+    private void DrawCodes(Ui context, Rectangle area)
+    {
+        var card = Card(area, 262);
+        var x = card.X + CardInset;
+        var width = ContentWidth(area);
+        var y = card.Y + 28;
+        context.Fonts.Bold(Theme.TitleText).DrawCentred("Registration code", card.X + (card.Width / 2), y, width, Theme.Text);
+        y += 32;
+        y += context.Fonts.Regular(Theme.SmallText).DrawWrapped("The server asks for the code you were given.", new Rectangle(x, y, width, 40), 2, Theme.TextMuted, centred: true);
+        y += 14;
+        y = Field(context, code, x, y, width);
+        if (Button.Draw(context, ui.ConfirmCodeButton, new Rectangle(x, y + 6, width, ButtonHeight), ui.ConfirmCodeButton.Caption))
+        {
+            context.Act("Registration code button", ui.ConfirmCodeButton.Press);
+        }
+    }
+
+    private void DrawError(Ui context, Rectangle area)
+    {
+        var card = Card(area, 250);
+        var x = card.X + CardInset;
+        var width = ContentWidth(area);
+        var y = card.Y + 28;
+        context.Fonts.Bold(Theme.TitleText).DrawCentred("Sign-in refused", card.X + (card.Width / 2), y, width, Theme.Error);
+        y += 40;
+        context.Fonts.Regular(Theme.BodyText).DrawWrapped(ui.ErrorText.Text, new Rectangle(x, y, width, 84), 4, Theme.Text, centred: true);
+        if (Button.Draw(context, ui.DismissErrorButton, new Rectangle(x, card.Y + card.Height - ButtonHeight - 24, width, ButtonHeight), ui.DismissErrorButton.Caption))
+        {
+            context.Act("Error panel button", ui.DismissErrorButton.Press);
+        }
+    }
+
+    private float LabelledField(Ui context, TextFieldView view, string label, float x, float y, float width)
+    {
+        context.Fonts.Regular(Theme.SmallText).DrawLine(label, x + 2, y, width, Theme.TextMuted);
+        return Field(context, view, x, y + 20, width);
+    }
+
+    private float Field(Ui context, TextFieldView view, float x, float y, float width)
+    {
+        focused ??= view;
+        if (view.Draw(context, new Rectangle(x, y, width, FieldHeight), ReferenceEquals(focused, view)))
+        {
+            focused = view;
+        }
+        return y + FieldHeight + Gap;
+    }
+
+    private void HandleKeys(Ui context)
+    {
+        var keyboard = context.Keyboard;
+        var visible = VisibleFields();
+        if (focused is null || !visible.Contains(focused))
+        {
+            focused = visible.FirstOrDefault();
+        }
+        if (focused is null)
+        {
+            if (ui.ErrorPanel.Visible && (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)))
+            {
+                context.Act("Error panel button", ui.DismissErrorButton.Press);
+            }
+            return;
+        }
+        if (keyboard.WasPressed(KeyboardKey.Tab))
+        {
+            var next = visible.IndexOf(focused) + (keyboard.Shift ? -1 : 1);
+            focused = visible[(next + visible.Count) % visible.Count];
+        }
+        else if (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter))
+        {
+            var button = ReferenceEquals(focused, code) ? ui.ConfirmCodeButton : ui.SignInButton;
+            context.Act("Enter in a sign-in field", button.Press);
+        }
+        else
+        {
+            TextFieldEditing.Apply(focused.Field, keyboard, context.Clipboard);
+        }
+    }
+
+    // The fields that take the keyboard: those of the top visible panel.
+    private List<TextFieldView> VisibleFields() =>
+        ui.ErrorPanel.Visible ? []
+        : ui.CodesPanel.Visible ? [code]
+        : ui.LoginPanel.Visible ? [login, password]
+        : [];
+
+    private bool IsShown(TextFieldView view) => VisibleFields().Contains(view);
+
+    private static float CardWidth(Rectangle area) => Math.Min(CardMaxWidth, area.Width - 32);
+
+    private static float ContentWidth(Rectangle area) => CardWidth(area) - (2 * CardInset);
+
+    private static Rectangle Card(Rectangle area, float height)
+    {
+        var width = CardWidth(area);
+        var card = new Rectangle(area.X + ((area.Width - width) / 2), area.Y + Math.Max(16, (area.Height - height) / 2), width, height);
+        Raylib.DrawRectangleRounded(card, 0.06f, 12, Theme.Surface);
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.06f, 12, 1, Theme.Separator);
+        return card;
+    }
+}
