@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
+using Parley.Core.App;
 
 namespace Parley.Desktop.Configuration;
 
@@ -8,7 +10,7 @@ namespace Parley.Desktop.Configuration;
 /// (Parley__Wss), then the command line (--Parley:Wss=…), each overriding the one before.
 /// Empty server addresses mean "start the embedded chat server".
 /// </summary>
-public sealed record DesktopSettings
+public sealed partial record DesktopSettings
 {
     public const string Section = "Parley";
     public const int MinimumWindowWidth = 360;
@@ -137,6 +139,37 @@ public sealed record DesktopSettings
             throw new SettingsException($"{Section}:{nameof(Culture)} \"{Culture}\" is not a known culture");
         }
     }
+
+    /// <summary>
+    /// The app's deployment settings for the configured server; the web host's origin and domain
+    /// default to those of <see cref="Web"/>, which gets its closing "/" when it lacks one.
+    /// </summary>
+    /// <exception cref="SettingsException">An address or the session token is malformed.</exception>
+    public MainAppSettings ConfiguredServer()
+    {
+        if (!Uri.TryCreate(Wss, UriKind.Absolute, out var wss) || wss.Scheme is not ("ws" or "wss"))
+        {
+            throw new SettingsException($"{Section}:{nameof(Wss)} must be a ws:// or wss:// address");
+        }
+        if (!Uri.TryCreate(Web, UriKind.Absolute, out var web) || web.Scheme is not ("http" or "https"))
+        {
+            throw new SettingsException($"{Section}:{nameof(Web)} must be an http:// or https:// address when {Section}:{nameof(Wss)} is set");
+        }
+        if (Session.Length > 0 && !SessionPattern().IsMatch(Session))
+        {
+            throw new SettingsException($"{Section}:{nameof(Session)} must be 8 lowercase letters and digits");
+        }
+        return new MainAppSettings(
+            Wss,
+            Web.EndsWith('/') ? Web : Web + "/",
+            Session,
+            WebDomain.Length > 0 ? WebDomain : web.Host,
+            WebOrigin.Length > 0 ? WebOrigin : web.GetLeftPart(UriPartial.Authority),
+            PushAppId);
+    }
+
+    [GeneratedRegex("^[a-z0-9]{8}$")]
+    private static partial Regex SessionPattern();
 
     private static int Size(string text, int fallback, int minimum) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? Math.Max(value, minimum) : fallback;

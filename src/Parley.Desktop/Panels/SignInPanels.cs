@@ -84,7 +84,7 @@ public sealed class SignInPanels
         y += 6;
         if (Button.Draw(context, ui.SignInButton, new Rectangle(x, y, width, ButtonHeight), ui.SignInButton.Caption))
         {
-            context.Act("Sign-in button", ui.SignInButton.Press);
+            context.Act(ui.SignInButton.Press);
         }
         y += ButtonHeight + 16;
         foreach (var line in noteLines)
@@ -107,7 +107,7 @@ public sealed class SignInPanels
         y = Field(context, code, x, y, width);
         if (Button.Draw(context, ui.ConfirmCodeButton, new Rectangle(x, y + 6, width, ButtonHeight), ui.ConfirmCodeButton.Caption))
         {
-            context.Act("Registration code button", ui.ConfirmCodeButton.Press);
+            context.Act(ui.ConfirmCodeButton.Press);
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class SignInPanels
         context.Fonts.Regular(Theme.BodyText).DrawWrapped(ui.ErrorText.Text, new Rectangle(x, y, width, 84), 4, Theme.Text, centred: true);
         if (Button.Draw(context, ui.DismissErrorButton, new Rectangle(x, card.Y + card.Height - ButtonHeight - 24, width, ButtonHeight), ui.DismissErrorButton.Caption))
         {
-            context.Act("Error panel button", ui.DismissErrorButton.Press);
+            context.Act(ui.DismissErrorButton.Press);
         }
     }
 
@@ -154,7 +154,7 @@ public sealed class SignInPanels
         {
             if (ui.ErrorPanel.Visible && (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)))
             {
-                context.Act("Error panel button", ui.DismissErrorButton.Press);
+                context.Act(ui.DismissErrorButton.Press);
             }
             return;
         }
@@ -166,7 +166,7 @@ public sealed class SignInPanels
         else if (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter))
         {
             var button = ReferenceEquals(focused, code) ? ui.ConfirmCodeButton : ui.SignInButton;
-            context.Act("Enter in a sign-in field", button.Press);
+            context.Act(button.Press);
         }
         else
         {

@@ -16,16 +16,16 @@ public sealed class Ui(FontLibrary fonts, Pointer pointer, Keyboard keyboard, IC
 
     public PictureCache Pictures { get; } = pictures;
 
-    private readonly List<(Action Action, string What)> actions = [];
+    private readonly List<Action> actions = [];
 
     /// <summary>Seconds since the window opened, for pulses and spinners.</summary>
     public double Time { get; set; }
 
     /// <summary>What the user's clicks and keys asked of the app this frame, run after drawing.</summary>
-    public IReadOnlyList<(Action Action, string What)> Actions => actions;
+    public IReadOnlyList<Action> Actions => actions;
 
-    /// <summary>Queues app code for after the frame is drawn, so a frame is drawn from one state.</summary>
-    public void Act(string what, Action action) => actions.Add((action, what));
+    /// <summary>Queues app code for after the frame is drawn, so that one frame is drawn from one state.</summary>
+    public void Act(Action action) => actions.Add(action);
 
     public void ClearActions() => actions.Clear();
 }
