@@ -40,11 +40,22 @@ public sealed class Keyboard
                 typed.Append(new Rune(codepoint).ToString());
             }
         }
+        // The queue keeps a press that was released within the same frame, which the key states lose.
         pressed.Clear();
-        pressed.AddRange(EditingKeys.Where(key => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)));
+        var escapePressed = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var pressedKey = (KeyboardKey)key;
+            escapePressed |= pressedKey == KeyboardKey.Escape;
+            if (EditingKeys.Contains(pressedKey))
+            {
+                pressed.Add(pressedKey);
+            }
+        }
+        pressed.AddRange(EditingKeys.Where(key => Raylib.IsKeyPressedRepeat(key)));
         Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape);
+        BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || (escapePressed && !Raylib.IsKeyDown(KeyboardKey.Escape));
     }
 
     /// <summary>Sets the frame's keys directly (tests).</summary>
