@@ -1,18 +1,10 @@
 using Parley.Core.App;
-using Parley.Core.Tests.Fakes;
 using static Parley.Core.Tests.ServerMessages.Payload;
 
 namespace Parley.Core.Tests.ServerMessages;
 
-public sealed class ChannelsTests : AppTest
+public sealed class ChannelsTests : SignedInTest
 {
-    public ChannelsTests()
-    {
-        test.Connected();
-        test.App.strOwnerUUID = "me";
-        test.Link.Sent.Clear();
-    }
-
     private static string Subscription(string id, string name, string pseudo = "") =>
         Rec(("channel", id), ("name", name), ("pseudo", pseudo));
 

@@ -1,20 +1,10 @@
 using Parley.Core.App;
-using Parley.Core.Tests.Fakes;
 using static Parley.Core.Tests.ServerMessages.Payload;
 
 namespace Parley.Core.Tests.ServerMessages;
 
-public sealed class ContactsTests : AppTest
+public sealed class ContactsTests : SignedInTest
 {
-    public ContactsTests()
-    {
-        test.Connected();
-        test.App.strOwnerUUID = "me";
-        test.Link.Sent.Clear();
-    }
-
-    private string Picture(string uuid) => $"https://web.test/media/{uuid}/userImage.jpg?_={test.Clock.Now.Ticks}&session=abcd1234";
-
     private static string Friend(string uuid, string name, string login, string type = "0", string blocked = "0", string isFriends = "1") =>
         Rec(("uuid", uuid), ("name", name), ("login", login), ("type", type), ("blocked", blocked), ("is_friends", isFriends));
 
@@ -110,34 +100,24 @@ public sealed class ContactsTests : AppTest
         Assert.Empty(test.Page.Evaluated);
     }
 
-    [Fact]
-    public void AcceptFriendRequest_ForOpenContactByMe_TurnsFriendThenApproves()
+    [Theory]
+    [InlineData("u2", "me", MainApp.myItemStatus.friend, true)]
+    [InlineData("u2", "u2", MainApp.myItemStatus.friend, false)]
+    [InlineData("u9", "me", MainApp.myItemStatus.visiter, true)]
+    public void AcceptFriendRequest_TurnsOnlyTheOpenContactFriendAndApprovesOnlyToTheAccepter(string open, string accepter, MainApp.myItemStatus after, bool approved)
     {
-        test.App.activeButton.uuid = "u2";
+        test.App.activeButton.uuid = open;
         test.App.activeButton.status = MainApp.myItemStatus.visiter;
 
-        test.Receive("ACCEPT_FRIEND_REQUEST▬u2▬me");
+        test.Receive("ACCEPT_FRIEND_REQUEST▬u2▬" + accepter);
 
-        Assert.Equal(MainApp.myItemStatus.friend, test.App.activeButton.status);
+        Assert.Equal(after, test.App.activeButton.status);
         Assert.Equal(["AcceptFriendship('u2')"], test.Page.Evaluated);
 
         test.Page.Complete("undefined");
 
-        Assert.Equal(["AcceptFriendship('u2')", "ConfirmationBox('APPROVED!',false)"], test.Page.Evaluated);
+        Assert.Equal(approved ? ["AcceptFriendship('u2')", "ConfirmationBox('APPROVED!',false)"] : ["AcceptFriendship('u2')"], test.Page.Evaluated);
         Assert.Empty(test.Link.Sent);
-    }
-
-    [Fact]
-    public void AcceptFriendRequest_ForAnotherContactByThem_OnlyMarksTheEntry()
-    {
-        test.App.activeButton.uuid = "u9";
-        test.App.activeButton.status = MainApp.myItemStatus.visiter;
-
-        test.Receive("ACCEPT_FRIEND_REQUEST▬u2▬u2");
-        test.Page.Complete("null");
-
-        Assert.Equal(MainApp.myItemStatus.visiter, test.App.activeButton.status);
-        Assert.Equal(["AcceptFriendship('u2')"], test.Page.Evaluated);
     }
 
     [Theory]

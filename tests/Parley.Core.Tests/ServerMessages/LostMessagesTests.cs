@@ -1,20 +1,11 @@
 using System.Xml;
-using Parley.Core.Tests.Fakes;
 using static Parley.Core.Tests.ServerMessages.Payload;
 
 namespace Parley.Core.Tests.ServerMessages;
 
-public sealed class LostMessagesTests : AppTest
+public sealed class LostMessagesTests : SignedInTest
 {
-    public LostMessagesTests()
-    {
-        test.Connected();
-        test.App.strOwnerUUID = "me";
-        test.App.XmlClass.XML_InitFile("me");
-        test.Link.Sent.Clear();
-    }
-
-    private string Picture(string uuid) => $"https://web.test/media/{uuid}/userImage.jpg?_={test.Clock.Now.Ticks}&session=abcd1234";
+    public LostMessagesTests() => test.App.XmlClass.XML_InitFile("me");
 
     private static string Lost(string owner, string message, string size = ";", string login = "", string type = "0") =>
         Rec(("owner", owner), ("message", message), ("type", type), ("time", "14.03.2026 15:00"), ("size", size), ("owner_name", "Name " + owner), ("login", login));
