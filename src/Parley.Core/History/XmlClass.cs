@@ -50,7 +50,7 @@ public sealed class XmlClass(IEngine engine)
         {
             XML_Messenger_Manager = SafeXml.Parse(File.ReadAllText(XML_MessengerPath));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
+        catch (Exception e)
         {
             // The file keeps its bytes; nothing is written to it while there is no document.
             XML_Messenger_Manager = new XmlDocument();
@@ -146,7 +146,11 @@ public sealed class XmlClass(IEngine engine)
         }
         catch
         {
-            File.Delete(temporary);
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+
             throw;
         }
     }
