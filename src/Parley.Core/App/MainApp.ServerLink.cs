@@ -1,0 +1,96 @@
+using System.Text;
+using Parley.Core.Platform;
+
+namespace Parley.Core.App;
+
+public sealed partial class MainApp
+{
+    /// <summary>
+    /// Opens a new link to <see cref="strWss"/>, replacing the current one, whose close is started
+    /// but not awaited. Returns at once; the connect goes on in the background.
+    /// </summary>
+    public void WssConnect()
+    {
+        if (webSocket is { } old)
+        {
+            // The old link keeps its handlers, so its close is still logged; its queue is never drained again.
+            _ = CloseLinkAsync(old);
+            webSocket = null;
+        }
+
+        var link = platform.WebSockets.Create(strWss);
+        webSocket = link;
+        link.Opened += OnLinkOpened;
+        link.Error += OnLinkError;
+        link.Closed += OnLinkClosed;
+        link.MessageReceived += OnLinkMessage;
+        _ = ConnectLinkAsync(link);
+    }
+
+    /// <summary>Sends one complete frame on the current link without waiting or looking at the outcome.</summary>
+    public void SendDataToServer(string command)
+    {
+        if (webSocket is { } link)
+        {
+            _ = SendQuietlyAsync(link, command);
+        }
+    }
+
+    private void OnLinkOpened()
+    {
+        engine.Log("Подключено к WebSocket");
+        SendDataToServer(Frame.Join("HELLO", ""));
+    }
+
+    private void OnLinkError(string error)
+    {
+        engine.Log("Ошибка: " + error);
+        LoginPanel.Show();
+    }
+
+    private void OnLinkClosed(int code) => engine.Log("Соединение закрыто");
+
+    private void OnLinkMessage(byte[] bytes)
+    {
+        var text = Encoding.UTF8.GetString(bytes);
+        engine.Log("Сообщение от сервера: " + text);
+        ReadServerMessage(text);
+    }
+
+    private static async Task ConnectLinkAsync(IWebSocketClient link)
+    {
+        try
+        {
+            await link.ConnectAsync();
+        }
+        catch (Exception)
+        {
+            // A failed connect is reported by the link's error event; nothing waits on it here.
+        }
+    }
+
+    private async Task CloseLinkAsync(IWebSocketClient link)
+    {
+        try
+        {
+            await link.CloseAsync();
+        }
+        catch (Exception e)
+        {
+            engine.Log("Link close failed: " + e.Message);
+        }
+    }
+
+    private async Task SendQuietlyAsync(IWebSocketClient link, string frame)
+    {
+        try
+        {
+            await link.SendTextAsync(frame);
+        }
+        catch (Exception e)
+        {
+            // The frame itself may hold the password, so only the failure is logged.
+            engine.Log("Frame not sent: " + e.Message);
+        }
+    }
+}

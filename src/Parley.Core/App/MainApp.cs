@@ -1,0 +1,282 @@
+using System.Xml;
+using Parley.Core.History;
+using Parley.Core.Platform;
+using Parley.Core.ServerMessages;
+
+namespace Parley.Core.App;
+
+/// <summary>
+/// The app controller: owns the web view, the server link, the signed-in account's state and the
+/// sign-in form, and reacts to the engine's lifecycle. Its operations live in partial files, one per
+/// behaviour group. Main thread only.
+/// </summary>
+public sealed partial class MainApp : IAppComponent
+{
+    public enum myItemType
+    {
+        user = 0,
+        bot = 1,
+        channel = 2,
+    }
+
+    public enum myItemStatus
+    {
+        friend = 0,
+        visiter = 1,
+        blocked = 2,
+        ghost = 3,
+        unknown = 4,
+    }
+
+    /// <summary>The contact or channel currently open in the page.</summary>
+    public sealed class ActiveButtonRecord
+    {
+        public string uuid = "";
+        public string title = "";
+        public myItemType type = myItemType.user;
+        public bool isOwner;
+        public myItemStatus status = myItemStatus.friend;
+    }
+
+    /// <summary>Content another app shared into this one; pending while <see cref="data"/> is not empty.</summary>
+    public sealed class ExternalSharedRecord
+    {
+        public string type = "";
+        public string data = "";
+        public string size = "";
+    }
+
+    public readonly string strWss;
+    public readonly string strWeb;
+    public readonly string strSession;
+    public readonly ITextField inputLogin;
+    public readonly ITextField inputPassw;
+    public readonly ITextField inputCodes;
+    public readonly IPanel LoginPanel;
+    public readonly IPanel ErrorPanel;
+    public readonly IPanel CodesPanel;
+    public readonly ILabel ErrorText;
+    public readonly IReadOnlyList<IAudioClip> audClips;
+    public IWebSocketClient? webSocket;
+    public int userVipState;
+    public IWebView? pageTOP;
+    public ISoundPlayer? audioSource;
+    public IAudioClip? recordedAudioClip;
+    public XmlNode? xn;
+    public XmlNodeList? xnList;
+    public bool contentWasLoaded;
+    public bool needToUpdateFriendList;
+    public bool messengerDialogStatusVisible;
+    public DateTime MessageDate = DateTime.MinValue;
+    public string strOwnerNAME = "";
+    public string strOwnerUUID = "";
+    public string deepLinkStarted = "";
+
+    private static readonly Tint Marked = new(1, 0, 0, 1);
+    private static readonly Tint Normal = new(1, 1, 1, 0.5f);
+    private static readonly TimeSpan MarkDuration = TimeSpan.FromSeconds(0.3);
+    private const double WebViewTransition = 0.4;
+
+    private readonly PlatformServices platform;
+    private readonly MainAppSettings settings;
+    private readonly IEngine engine;
+    private readonly Dictionary<string, Action<FrameContext>> serverCommands;
+
+    public MainApp(PlatformServices platform, MainAppSettings settings)
+    {
+        this.platform = platform;
+        this.settings = settings;
+        engine = platform.Engine;
+        strWss = settings.Wss;
+        strWeb = settings.Web;
+        strSession = settings.Session;
+        var ui = platform.NativeUi;
+        inputLogin = ui.InputLogin;
+        inputPassw = ui.InputPassw;
+        inputCodes = ui.InputCodes;
+        LoginPanel = ui.LoginPanel;
+        ErrorPanel = ui.ErrorPanel;
+        CodesPanel = ui.CodesPanel;
+        ErrorText = ui.ErrorText;
+        audClips = platform.AudioClips;
+        XmlClass = new XmlClass(engine);
+        serverCommands = ServerCommandTable();
+    }
+
+    public ActiveButtonRecord activeButton { get; } = new();
+
+    public ExternalSharedRecord ExternalShared { get; } = new();
+
+    /// <summary>The signed-in account's history file.</summary>
+    public XmlClass XmlClass { get; }
+
+    /// <summary>The web view, which exists from creation on.</summary>
+    private IWebView WebView => pageTOP ?? throw new InvalidOperationException("The web view is not created yet.");
+
+    public void OnCreated()
+    {
+        RequestPermissionIfMissing("android.permission.CAMERA");
+        RequestPermissionIfMissing("android.permission.RECORD_AUDIO");
+
+        var bars = platform.SystemBars;
+        bars.StatusBarState = BarState.TranslucentOverContent;
+        bars.NavigationBarState = BarState.TranslucentOverContent;
+        bars.NavigationBarColor = 0xFF000000;
+        bars.StatusBarColor = 0xFF000000;
+        var top = bars.StatusBarHeight;
+        var bottom = bars.NavigationBarHeight;
+
+        platform.WebViews.SetGlobalSettings(new WebViewGlobalSettings(AutoplayMedia: true, InlineMediaPlayback: true));
+        pageTOP = platform.WebViews.Create();
+        pageTOP.Configure(new WebViewSettings(
+            AcceptThirdPartyCookies: true,
+            TrustedPermissionDomains: [settings.WebDomain],
+            HandleBackButton: false,
+            LongPressCallout: false,
+            TextZoomPercent: 100,
+            DragInteraction: false,
+            ContextMenuDownload: false));
+        pageTOP.SetFrame(0, top, engine.ScreenWidth, engine.ScreenHeight - top - bottom);
+        pageTOP.MessageReceived += OnPageMessage;
+        pageTOP.PageFinished += OnPageFinished;
+
+        audioSource = platform.SoundPlayer;
+        StartDeepLinkProcess();
+    }
+
+    public void OnSceneStarted()
+    {
+        engine.RunInBackground = true;
+        engine.NeverSleep = true;
+        readExternalShared();
+        inputLogin.Text = platform.Preferences.GetString("login") ?? "";
+        inputPassw.Text = platform.Credentials.Get("passw") ?? "";
+
+        var push = platform.Push;
+        push.Initialize(settings.PushAppId);
+        push.SetupDefaultLiveActivity();
+        if (!push.HasNotificationPermission)
+        {
+            push.RequestNotificationPermission(fallbackToSettings: true);
+        }
+    }
+
+    /// <summary>Drains the link's receive queue, which raises one message event per queued message.</summary>
+    public void OnFrame() => webSocket?.DispatchMessageQueue();
+
+    public void OnAfterFrameUpdates()
+    {
+        if (engine.BackKeyReleased)
+        {
+            Page($"backButtonClicked();");
+        }
+    }
+
+    /// <summary>The sign-in button: validates the form and opens a new server link.</summary>
+    public void LoginButtonClick()
+    {
+        if (!engine.IsNetworkReachable)
+        {
+            return;
+        }
+
+        var login = inputLogin.Text;
+        var loginValid = login.Contains('@') && login.Contains('.') && login.Length > 9;
+        var passwordValid = loginValid && inputPassw.Text.Length > 5;
+        if (passwordValid)
+        {
+            contentWasLoaded = false;
+            needToUpdateFriendList = false;
+            LoginPanel.Hide();
+            WssConnect();
+            return;
+        }
+
+        (loginValid ? inputPassw : inputLogin).FrameTint = Marked;
+        engine.Invoke(colorNorm, MarkDuration);
+    }
+
+    public void colorNorm()
+    {
+        inputLogin.FrameTint = Normal;
+        inputPassw.FrameTint = Normal;
+    }
+
+    public void ShowWebComponent(bool p)
+    {
+        if (p)
+        {
+            WebView.Show(WebViewTransition);
+        }
+        else
+        {
+            WebView.Hide(WebViewTransition);
+        }
+    }
+
+    public void OnPauseChanged(bool paused)
+    {
+        if (!engine.IsNetworkReachable)
+        {
+            WebView.Hide(WebViewTransition);
+            LoginPanel.Show();
+            return;
+        }
+
+        if (paused || !contentWasLoaded)
+        {
+            return;
+        }
+
+        readExternalShared();
+        if (webSocket?.State != WebSocketState.Open)
+        {
+            contentWasLoaded = false;
+            needToUpdateFriendList = false;
+            Page($"document.getElementById('welcome_caption').innerText='reconnect...'");
+            WssConnect();
+        }
+        else if (activeButton.type == myItemType.user && ExternalShared.data.Length > 0 && messengerDialogStatusVisible)
+        {
+            OfferExternalShared();
+        }
+    }
+
+    public void OnQuit()
+    {
+        if (webSocket is { State: WebSocketState.Open } link)
+        {
+            _ = CloseLinkAsync(link);
+        }
+    }
+
+    /// <summary>Asks the user whether to send the pending shared content; confirming sends a page command.</summary>
+    internal void OfferExternalShared() =>
+        Page($"ConfirmationBox('EXTERNAL DATA AVAILABLE \\n ADD IT?',true).then(()=>{{location.href='webbridge://send_external_data';}})");
+
+    private void RequestPermissionIfMissing(string permission)
+    {
+        if (!engine.HasPermission(permission))
+        {
+            engine.RequestPermission(permission);
+        }
+    }
+
+    private void OnPageFinished(int status, string url)
+    {
+        var bars = platform.SystemBars;
+        bars.StatusBarState = BarState.Visible;
+        bars.NavigationBarState = BarState.Visible;
+        bars.NavigationBarColor = 0xFF252D3A;
+        bars.StatusBarColor = 0xFF252D3A;
+        SendDataToServer("GET_OWN_DATA");
+    }
+
+    private void OnPageMessage(string message) => SelectReceivedCommand(message);
+
+    /// <summary>Hands a page command to its handler; page commands land with their own group.</summary>
+    partial void SelectReceivedCommand(string message);
+
+    /// <summary>Reads content shared into the app into <see cref="ExternalShared"/>; lands with shared content.</summary>
+    partial void readExternalShared();
+}

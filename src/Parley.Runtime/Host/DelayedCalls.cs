@@ -1,0 +1,31 @@
+namespace Parley.Runtime.Host;
+
+/// <summary>Calls that run once, on the main thread, in the first frame at or after their due time. Main thread only.</summary>
+public sealed class DelayedCalls(TimeProvider time)
+{
+    private readonly List<DelayedCall> calls = [];
+    private long nextOrder;
+
+    public int Count => calls.Count;
+
+    public void Schedule(Action action, TimeSpan delay) =>
+        calls.Add(new DelayedCall(time.GetUtcNow() + delay, nextOrder++, action));
+
+    /// <summary>Runs the due calls in due order (then in the order scheduled); calls they schedule wait for a later frame.</summary>
+    internal void RunDue(MainThreadQueue guard)
+    {
+        var now = time.GetUtcNow();
+        var due = calls.Where(call => call.Due <= now).OrderBy(call => call.Due).ThenBy(call => call.Order).ToList();
+        if (due.Count == 0)
+        {
+            return;
+        }
+        calls.RemoveAll(call => call.Due <= now);
+        foreach (var call in due)
+        {
+            guard.RunGuarded(call.Action, "Delayed call");
+        }
+    }
+
+    private sealed record DelayedCall(DateTimeOffset Due, long Order, Action Action);
+}

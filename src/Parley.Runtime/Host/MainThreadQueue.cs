@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+
+namespace Parley.Runtime.Host;
+
+/// <summary>
+/// Work for the main thread. Any thread may post; the frame loop runs what was posted at the start of
+/// each frame. While a frame runs, <see cref="Context"/> is the thread's synchronization context, so an
+/// <c>await</c> in app code resumes on the main thread in a later frame.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> work = new();
+    private readonly Action<string> log;
+
+    public MainThreadQueue(Action<string> log)
+    {
+        this.log = log;
+        Context = new MainThreadContext(this);
+    }
+
+    public SynchronizationContext Context { get; }
+
+    /// <summary>Thread-safe.</summary>
+    public void Post(Action action) => work.Enqueue(action);
+
+    /// <summary>Runs the work posted before this call; work posted meanwhile waits for the next frame.</summary>
+    internal void RunPending()
+    {
+        for (var count = work.Count; count > 0 && work.TryDequeue(out var action); count--)
+        {
+            RunGuarded(action, "Main-thread work");
+        }
+    }
+
+    /// <summary>Runs app code so that an exception is logged instead of ending the frame loop.</summary>
+    internal void RunGuarded(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            log($"{what} failed: {e}");
+        }
+    }
+
+    /// <summary>Makes <see cref="Context"/> current on this thread until the scope is disposed.</summary>
+    internal ContextScope Enter() => new(Context);
+
+    internal readonly struct ContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? previous;
+
+        public ContextScope(SynchronizationContext context)
+        {
+            previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(previous);
+    }
+
+    private sealed class MainThreadContext(MainThreadQueue queue) : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback callback, object? state) => queue.Post(() => callback(state));
+
+        public override void Send(SendOrPostCallback callback, object? state)
+        {
+            if (Current != this)
+            {
+                throw new NotSupportedException("Send is only possible on the main thread; post instead.");
+            }
+            callback(state);
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}

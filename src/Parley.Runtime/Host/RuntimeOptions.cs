@@ -1,0 +1,42 @@
+using System.Globalization;
+using Parley.Core.App;
+using Parley.Runtime.Media;
+using Parley.Runtime.Shell;
+using Parley.Runtime.Storage;
+
+namespace Parley.Runtime.Host;
+
+/// <summary>What the program that hosts the app decides: deployment settings, secrets from configuration, places and devices.</summary>
+/// <param name="PagePassPhrase">The pass phrase of the encrypted page; configuration only, never built in.</param>
+/// <param name="Culture">The one culture of every protocol date text.</param>
+public sealed record RuntimeOptions(
+    MainAppSettings App,
+    string PagePassPhrase,
+    CultureInfo Culture,
+    RuntimeDirectories Directories,
+    string AppVersion)
+{
+    /// <summary>The deep link that started the program, or empty.</summary>
+    public string LaunchUrl { get; init; } = "";
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Where log lines are echoed (stderr by default); null for only the log file.</summary>
+    public TextWriter? LogConsole { get; init; } = Console.Error;
+
+    /// <summary>The bus of the Secret Service; null for the user's session bus.</summary>
+    public string? SecretServiceBus { get; init; }
+
+    /// <summary>Where camera and microphone devices are looked for.</summary>
+    public string DeviceDirectory { get; init; } = "/dev";
+
+    /// <summary>The audio device; null where there is none (nothing plays).</summary>
+    public ISoundOutput? SoundOutput { get; init; }
+
+    /// <summary>The app's clips; the first is played when missed messages arrive.</summary>
+    public IReadOnlyList<SoundClip> AudioClips { get; init; } = [];
+
+    public int StatusBarHeight { get; init; } = SystemBars.DefaultStatusBarHeight;
+
+    public int NavigationBarHeight { get; init; } = SystemBars.DefaultNavigationBarHeight;
+}

@@ -1,0 +1,209 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using Parley.Runtime.Host;
+using CoreState = Parley.Core.Platform.WebSocketState;
+using IWebSocketClient = Parley.Core.Platform.IWebSocketClient;
+
+namespace Parley.Runtime.Net;
+
+/// <summary>
+/// One server link over <see cref="ClientWebSocket"/> (ws or wss, certificates validated). Main thread
+/// only. A background loop receives: it assembles fragmented messages, queues them in arrival order and
+/// posts the open, error and close events to the main thread; message events are raised only by
+/// <see cref="DispatchMessageQueue"/>. Once the app closes the client, no message is raised any more.
+/// </summary>
+public sealed class WebSocketClient : IWebSocketClient
+{
+    private const int ReceiveChunk = 16 * 1024;
+    private const int AbnormalClosure = 1006;
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly Uri uri;
+    private readonly MainThreadQueue mainThread;
+    private readonly Action<string> log;
+    private readonly ClientWebSocket socket = new();
+    private readonly ConcurrentQueue<byte[]> received = new();
+    // Sends are chained so that frames leave in the order the app sent them, never two at once.
+    private Task sendTail = Task.CompletedTask;
+    private Task receiveLoop = Task.CompletedTask;
+    // Set by the app's close: queued and later messages are dropped.
+    private volatile bool closedByApp;
+    // Set on the main thread once Opened was raised, so that no message precedes it.
+    private bool openRaised;
+
+    public WebSocketClient(string url, MainThreadQueue mainThread, Action<string> log)
+    {
+        uri = new Uri(url);
+        this.mainThread = mainThread;
+        this.log = log;
+    }
+
+    public event Action? Opened;
+
+    public event Action<string>? Error;
+
+    public event Action<int>? Closed;
+
+    public event Action<byte[]>? MessageReceived;
+
+    public CoreState State => socket.State switch
+    {
+        WebSocketState.None or WebSocketState.Connecting => CoreState.Connecting,
+        WebSocketState.Open => CoreState.Open,
+        WebSocketState.CloseSent or WebSocketState.CloseReceived => CoreState.Closing,
+        _ => CoreState.Closed,
+    };
+
+    /// <summary>Completes when the connect attempt ends; a failure is raised as <see cref="Error"/>, never thrown.</summary>
+    public async Task ConnectAsync()
+    {
+        try
+        {
+            await socket.ConnectAsync(uri, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or HttpRequestException or OperationCanceledException or IOException)
+        {
+            if (!closedByApp)
+            {
+                var text = Describe(e);
+                mainThread.Post(() => Error?.Invoke(text));
+            }
+            return;
+        }
+        mainThread.Post(RaiseOpened);
+        receiveLoop = Task.Run(ReceiveLoopAsync);
+    }
+
+    /// <summary>Sends one text message after those sent before it; a message for a link that is not open is dropped and logged.</summary>
+    public Task SendTextAsync(string text)
+    {
+        sendTail = SendAfterAsync(sendTail, text);
+        return sendTail;
+    }
+
+    /// <summary>Closes the link; completes when the server has answered the close or after a timeout.</summary>
+    public async Task CloseAsync()
+    {
+        closedByApp = true;
+        received.Clear();
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(CloseTimeout);
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
+                await receiveLoop.WaitAsync(CloseTimeout).ConfigureAwait(false);
+            }
+            else
+            {
+                socket.Abort();
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException or ObjectDisposedException)
+        {
+            log($"WebSocket close did not complete: {e.Message}");
+            socket.Abort();
+        }
+    }
+
+    /// <summary>Raises <see cref="MessageReceived"/> once for each message queued before this call, in arrival order.</summary>
+    public void DispatchMessageQueue()
+    {
+        if (!openRaised)
+        {
+            return;
+        }
+        for (var count = received.Count; count > 0 && !closedByApp && received.TryDequeue(out var message); count--)
+        {
+            MessageReceived?.Invoke(message);
+        }
+    }
+
+    private void RaiseOpened()
+    {
+        openRaised = true;
+        Opened?.Invoke();
+    }
+
+    private async Task SendAfterAsync(Task previous, string text)
+    {
+        await previous.ConfigureAwait(false);
+        if (closedByApp || socket.State != WebSocketState.Open)
+        {
+            log("WebSocket frame not sent: the link is not open");
+            return;
+        }
+        try
+        {
+            await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None)
+                .ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
+        {
+            // The frame's text is never logged: it may carry the password.
+            log($"WebSocket frame not sent: {e.Message}");
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var chunk = new byte[ReceiveChunk];
+        var message = new ArrayBufferWriter<byte>(ReceiveChunk);
+        int closeCode;
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(chunk.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    closeCode = (int?)socket.CloseStatus ?? (int)WebSocketCloseStatus.Empty;
+                    await AnswerCloseAsync().ConfigureAwait(false);
+                    break;
+                }
+                message.Write(chunk.AsSpan(0, result.Count));
+                if (result.EndOfMessage)
+                {
+                    if (!closedByApp)
+                    {
+                        received.Enqueue(message.WrittenSpan.ToArray());
+                    }
+                    message.ResetWrittenCount();
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
+        {
+            closeCode = AbnormalClosure;
+            if (!closedByApp)
+            {
+                var text = Describe(e);
+                mainThread.Post(() => Error?.Invoke(text));
+            }
+        }
+        mainThread.Post(() => Closed?.Invoke(closeCode));
+        socket.Dispose();
+    }
+
+    private async Task AnswerCloseAsync()
+    {
+        if (socket.State != WebSocketState.CloseReceived)
+        {
+            return;
+        }
+        try
+        {
+            using var timeout = new CancellationTokenSource(CloseTimeout);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            log($"WebSocket close answer failed: {e.Message}");
+        }
+    }
+
+    private static string Describe(Exception e) =>
+        e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
+}

@@ -1,0 +1,9 @@
+using Parley.Core.Platform;
+using Parley.Runtime.Host;
+
+namespace Parley.Runtime.Net;
+
+public sealed class WebSocketClientFactory(MainThreadQueue mainThread, Action<string> log) : IWebSocketFactory
+{
+    public IWebSocketClient Create(string url) => new WebSocketClient(url, mainThread, log);
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Parley.Core.Platform;
+
+namespace Parley.Runtime.Storage;
+
+/// <summary>
+/// Key-value preferences in one JSON object file, rewritten whole (temporary file, then a move) on every
+/// change, so that a crash leaves either the old or the new file. A failed write is logged; the value
+/// stays in memory. Main thread only.
+/// </summary>
+public sealed class JsonPreferences : IPreferences
+{
+    private readonly string path;
+    private readonly Action<string> log;
+    private readonly Dictionary<string, string> values;
+
+    public JsonPreferences(string path, Action<string> log)
+    {
+        this.path = path;
+        this.log = log;
+        values = Load();
+    }
+
+    public string? GetString(string key) => values.GetValueOrDefault(key);
+
+    public void SetString(string key, string value)
+    {
+        values[key] = value;
+        Save();
+    }
+
+    private Dictionary<string, string> Load()
+    {
+        if (!File.Exists(path))
+        {
+            return new(StringComparer.Ordinal);
+        }
+        try
+        {
+            var loaded = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path));
+            return new(loaded ?? [], StringComparer.Ordinal);
+        }
+        catch (JsonException e)
+        {
+            // Kept aside rather than overwritten by the next change.
+            var aside = path + ".unreadable";
+            File.Move(path, aside, overwrite: true);
+            log($"Preferences file unreadable ({e.Message}); moved to {aside}, starting empty");
+            return new(StringComparer.Ordinal);
+        }
+    }
+
+    private void Save()
+    {
+        var temporary = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, values);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Preferences not saved: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text;
+using Parley.Core.Platform;
+
+namespace Parley.Core.Tests.Fakes;
+
+public sealed class FakeWebSocketFactory : IWebSocketFactory
+{
+    public List<FakeWebSocket> Created { get; } = [];
+
+    public FakeWebSocket Last => Created[^1];
+
+    public IWebSocketClient Create(string url)
+    {
+        var socket = new FakeWebSocket(url);
+        Created.Add(socket);
+        return socket;
+    }
+}
+
+/// <summary>Records sent frames; the test opens it, injects received frames, fails or closes it.</summary>
+public sealed class FakeWebSocket(string url) : IWebSocketClient
+{
+    private readonly Queue<byte[]> received = new();
+
+    public string Url { get; } = url;
+
+    public List<string> Sent { get; } = [];
+
+    public bool ConnectStarted { get; private set; }
+
+    public bool CloseStarted { get; private set; }
+
+    /// <summary>When set, the next send fails as a real client does on a dead link.</summary>
+    public bool FailSends { get; set; }
+
+    public WebSocketState State { get; set; } = WebSocketState.Connecting;
+
+    public event Action? Opened;
+
+    public event Action<string>? Error;
+
+    public event Action<int>? Closed;
+
+    public event Action<byte[]>? MessageReceived;
+
+    public Task ConnectAsync()
+    {
+        ConnectStarted = true;
+        return Task.CompletedTask;
+    }
+
+    public Task SendTextAsync(string text)
+    {
+        if (FailSends)
+        {
+            return Task.FromException(new InvalidOperationException("not open"));
+        }
+
+        Sent.Add(text);
+        return Task.CompletedTask;
+    }
+
+    public Task CloseAsync()
+    {
+        CloseStarted = true;
+        CloseByServer(1000);
+        return Task.CompletedTask;
+    }
+
+    public void DispatchMessageQueue()
+    {
+        while (received.TryDequeue(out var message))
+        {
+            MessageReceived?.Invoke(message);
+        }
+    }
+
+    public void Open()
+    {
+        State = WebSocketState.Open;
+        Opened?.Invoke();
+    }
+
+    public void Fail(string error)
+    {
+        State = WebSocketState.Closed;
+        Error?.Invoke(error);
+    }
+
+    public void CloseByServer(int code)
+    {
+        State = WebSocketState.Closed;
+        Closed?.Invoke(code);
+    }
+
+    /// <summary>Queues a frame; it is delivered when the app drains the queue.</summary>
+    public void Receive(string frame) => received.Enqueue(Encoding.UTF8.GetBytes(frame));
+}
