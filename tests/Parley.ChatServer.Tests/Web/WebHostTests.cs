@@ -1,7 +1,6 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using Parley.ChatServer.Tests.Support;
+using Parley.Core.Cipher;
 
 namespace Parley.ChatServer.Tests.Web;
 
@@ -32,17 +31,32 @@ public sealed class WebHostTests : IAsyncLifetime
         Assert.Equal(TestServer.PageText, await response.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task Page_DefaultWebRoot_IsTheShippedPage()
+    {
+        await using var shipped = await TestServer.StartAsync(o => o.WebRoot = null);
+        using var client = new HttpClient { BaseAddress = shipped.Host.WebUrl };
+
+        var page = await client.GetStringAsync($"resources/html/mobile.html?session={shipped.Host.Session}");
+
+        Assert.Equal(await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "wwwroot", "resources", "html", "mobile.html")), page);
+    }
+
     [Theory]
-    [InlineData("resources/html/mobile.html")]
-    [InlineData("resources/html/mobile.html?session=")]
-    [InlineData("resources/html/mobile.html?session=wrong123")]
-    [InlineData("resources/html/mobile.asc?_=1")]
-    [InlineData("media/someone/userImage.jpg")]
-    public async Task ProtectedFile_WithoutTheSession_IsForbidden(string path)
+    [InlineData("resources/html/mobile.html", HttpStatusCode.Forbidden)]
+    [InlineData("resources/html/mobile.html?session=", HttpStatusCode.Forbidden)]
+    [InlineData("resources/html/mobile.html?session=wrong123", HttpStatusCode.Forbidden)]
+    [InlineData("resources/html/mobile.asc?_=1", HttpStatusCode.Forbidden)]
+    [InlineData("media/someone/userImage.jpg", HttpStatusCode.Forbidden)]
+    [InlineData("resources/html/", HttpStatusCode.NotFound)]
+    [InlineData("resources/", HttpStatusCode.NotFound)]
+    [InlineData("", HttpStatusCode.NotFound)]
+    [InlineData("resources/html/missing.js", HttpStatusCode.NotFound)]
+    public async Task Get_ProtectedWithoutSessionOrNoFile_IsRefused(string path, HttpStatusCode expected)
     {
         var response = await http.GetAsync(path);
 
-        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Equal(expected, response.StatusCode);
     }
 
     [Fact]
@@ -98,18 +112,6 @@ public sealed class WebHostTests : IAsyncLifetime
         Assert.Equal([1, 2, 3], await response.Content.ReadAsByteArrayAsync());
     }
 
-    [Theory]
-    [InlineData("resources/html/")]
-    [InlineData("resources/")]
-    [InlineData("")]
-    [InlineData("resources/html/missing.js")]
-    public async Task WebRoot_DirectoryOrMissingFile_IsNotFound(string path)
-    {
-        var response = await http.GetAsync(path);
-
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-    }
-
     [Fact]
     public async Task WebRoot_OtherPageFile_IsPublic()
     {
@@ -121,11 +123,9 @@ public sealed class WebHostTests : IAsyncLifetime
         Assert.Equal("let x = 1;", await response.Content.ReadAsStringAsync());
     }
 
-    // The client's own decryption: a 16-byte IV, then AES-256-CBC with PKCS#7 under SHA-256 of the pass phrase.
     private static string Decrypt(byte[] data, string passPhrase)
     {
-        using var aes = Aes.Create();
-        aes.Key = SHA256.HashData(Encoding.UTF8.GetBytes(passPhrase));
-        return Encoding.UTF8.GetString(aes.DecryptCbc(data.AsSpan(16), data.AsSpan(0, 16), PaddingMode.PKCS7));
+        Crypto.USER_SECURITY_PASSWORD = passPhrase;
+        return Crypto.DecryptLight(data);
     }
 }
