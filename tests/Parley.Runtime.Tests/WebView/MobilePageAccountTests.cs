@@ -127,6 +127,17 @@ public class MobilePageAccountTests
     }
 
     [Fact]
+    public void TapOwner_AsksForOwnProfile()
+    {
+        var harness = PageHarness.WithMobilePage();
+
+        harness.Page.TapOwner();
+        harness.Runtime.Pump();
+
+        Assert.Equal("webbridge://open_user_profile?id=", Assert.Single(harness.Messages));
+    }
+
+    [Fact]
     public void ShowUserProfileDialog_OtherUser_ReadOnlyWithoutMail()
     {
         var harness = PageHarness.WithMobilePage();
