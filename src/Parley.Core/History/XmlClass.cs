@@ -50,7 +50,7 @@ public sealed class XmlClass(IEngine engine)
         {
             XML_Messenger_Manager = SafeXml.Parse(File.ReadAllText(XML_MessengerPath));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
+        catch (Exception e)
         {
             // The file keeps its bytes; nothing is written to it while there is no document.
             XML_Messenger_Manager = new XmlDocument();
@@ -128,10 +128,13 @@ public sealed class XmlClass(IEngine engine)
     }
 
     private void SaveOuterXml() =>
-        SaveReplacing(path => File.WriteAllText(path, XML_Messenger_Manager.OuterXml, Utf8WithoutBom));
+        SaveReplacing(file => file.Write(Utf8WithoutBom.GetBytes(XML_Messenger_Manager.OuterXml)));
 
-    /// <summary>Writes through <paramref name="write"/> to a temporary file beside the history file, then moves it over.</summary>
-    private void SaveReplacing(Action<string> write)
+    /// <summary>
+    /// Writes through <paramref name="write"/> to a temporary file beside the history file, flushes it
+    /// to the disk and only then moves it over the history file.
+    /// </summary>
+    private void SaveReplacing(Action<Stream> write)
     {
         if (XML_MessengerPath.Length == 0)
         {
@@ -141,12 +144,21 @@ public sealed class XmlClass(IEngine engine)
         var temporary = XML_MessengerPath + ".tmp";
         try
         {
-            write(temporary);
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(file);
+                file.Flush(flushToDisk: true);
+            }
+
             File.Move(temporary, XML_MessengerPath, overwrite: true);
         }
         catch
         {
-            File.Delete(temporary);
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+
             throw;
         }
     }

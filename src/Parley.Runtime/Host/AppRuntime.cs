@@ -1,11 +1,11 @@
 using Parley.Core.App;
 using Parley.Core.Cipher;
-using Parley.Core.Platform;
 using Parley.Runtime.Media;
 using Parley.Runtime.NativeUi;
 using Parley.Runtime.Net;
 using Parley.Runtime.Shell;
 using Parley.Runtime.Storage;
+using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Host;
 
@@ -35,7 +35,7 @@ public sealed class AppRuntime : IAsyncDisposable
             new EngineInfo(options.AppVersion, options.LaunchUrl, directories.PersistentData, options.App.Wss));
         Preferences = new JsonPreferences(directories.PreferencesFile, log.Write);
         var http = new HttpService(loop.MainThread);
-        var webViews = new PendingPageRuntime(log.Write);
+        var webViews = new PageRuntime(http, log.Write, options.Time);
         WebViews = webViews;
         Services = new PlatformServices(
             Engine,
@@ -73,7 +73,11 @@ public sealed class AppRuntime : IAsyncDisposable
 
     public JsonPreferences Preferences { get; }
 
-    public IWebViewFactory WebViews { get; }
+    /// <summary>The page runtime; its one view is the app's web view once the app is created.</summary>
+    public PageRuntime WebViews { get; }
+
+    /// <summary>The app's web view, which the window draws; null before <see cref="Start"/>.</summary>
+    public PageView? PageView => WebViews.Views.Count > 0 ? WebViews.Views[0] : null;
 
     public PlatformServices Services { get; }
 

@@ -20,7 +20,7 @@ public sealed class WebSocketClient : IWebSocketClient
     private const int AbnormalClosure = 1006;
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly Uri uri;
+    private readonly string url;
     private readonly MainThreadQueue mainThread;
     private readonly Action<string> log;
     private readonly ClientWebSocket socket = new();
@@ -35,7 +35,7 @@ public sealed class WebSocketClient : IWebSocketClient
 
     public WebSocketClient(string url, MainThreadQueue mainThread, Action<string> log)
     {
-        uri = new Uri(url);
+        this.url = url;
         this.mainThread = mainThread;
         this.log = log;
     }
@@ -61,10 +61,12 @@ public sealed class WebSocketClient : IWebSocketClient
     {
         try
         {
-            await socket.ConnectAsync(uri, CancellationToken.None).ConfigureAwait(false);
+            await socket.ConnectAsync(new Uri(url), CancellationToken.None).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is WebSocketException or HttpRequestException or OperationCanceledException or IOException
+                                       or UriFormatException or ArgumentException or InvalidOperationException)
         {
+            socket.Dispose();
             if (!closedByApp)
             {
                 var text = Describe(e);

@@ -3,12 +3,8 @@ using Parley.Core.Tests.Fakes;
 
 namespace Parley.Core.Tests.App;
 
-public sealed class ServerLinkTests : IDisposable
+public sealed class ServerLinkTests : AppTest
 {
-    private readonly TestApp test = new();
-
-    public void Dispose() => test.Dispose();
-
     [Fact]
     public void Open_LogsAndSendsHelloWithOneEmptyField()
     {

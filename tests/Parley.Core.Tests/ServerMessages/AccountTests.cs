@@ -2,13 +2,9 @@ using Parley.Core.Tests.Fakes;
 
 namespace Parley.Core.Tests.ServerMessages;
 
-public sealed class AccountTests : IDisposable
+public sealed class AccountTests : AppTest
 {
-    private readonly TestApp test = new();
-
     public AccountTests() => test.Connected("ann@example.org", "secret1");
-
-    public void Dispose() => test.Dispose();
 
     private string Picture => $"https://web.test/media/u1/userImage.jpg?_={test.Clock.Now.Ticks}&session=abcd1234";
 

@@ -105,10 +105,13 @@ public sealed class WebSocketClientTests
         Assert.All(raisedOnMainThread, Assert.True);
     }
 
-    [Fact]
-    public void Error_ConnectionRefused_RaisedWithTheErrorText()
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("not a websocket address")]
+    [InlineData("http://127.0.0.1:1/ws")]
+    public void Error_ConnectFails_RaisedWithTheErrorText(string address)
     {
-        var client = Connect($"ws://127.0.0.1:{UnusedPort()}/ws");
+        var client = Connect(address == "refused" ? $"ws://127.0.0.1:{UnusedPort()}/ws" : address);
 
         RunUntil(() => events.Any(e => e.StartsWith("error ", StringComparison.Ordinal)));
 

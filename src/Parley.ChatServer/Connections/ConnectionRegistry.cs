@@ -1,0 +1,84 @@
+using System.Net.WebSockets;
+
+namespace Parley.ChatServer.Connections;
+
+/// <summary>
+/// The open connections and which account each one is signed in to; an account is signed in on at
+/// most one connection. Thread-safe.
+/// </summary>
+internal sealed class ConnectionRegistry
+{
+    private readonly Lock gate = new();
+    private readonly HashSet<ClientConnection> open = [];
+    private readonly Dictionary<string, ClientConnection> byAccount = new(StringComparer.Ordinal);
+
+    public void Add(ClientConnection connection)
+    {
+        lock (gate)
+        {
+            open.Add(connection);
+        }
+    }
+
+    public void Remove(ClientConnection connection)
+    {
+        lock (gate)
+        {
+            open.Remove(connection);
+            ReleaseAccount(connection);
+        }
+    }
+
+    /// <summary>Signs <paramref name="connection"/> in to the account; false when another open connection holds it.</summary>
+    public bool TrySignIn(ClientConnection connection, string accountUuid)
+    {
+        lock (gate)
+        {
+            if (byAccount.TryGetValue(accountUuid, out var holder) && holder != connection)
+            {
+                return false;
+            }
+
+            ReleaseAccount(connection);
+            byAccount[accountUuid] = connection;
+            connection.AccountUuid = accountUuid;
+            return true;
+        }
+    }
+
+    /// <summary>Queues a frame for the account's connection, if it is signed in anywhere.</summary>
+    public void SendToAccount(string accountUuid, string frame)
+    {
+        ClientConnection? connection;
+        lock (gate)
+        {
+            byAccount.TryGetValue(accountUuid, out connection);
+        }
+
+        connection?.Send(frame);
+    }
+
+    public void CloseAll(WebSocketCloseStatus status, string reason)
+    {
+        ClientConnection[] connections;
+        lock (gate)
+        {
+            connections = [.. open];
+        }
+
+        foreach (var connection in connections)
+        {
+            connection.Close(status, reason);
+        }
+    }
+
+    private void ReleaseAccount(ClientConnection connection)
+    {
+        if (connection.AccountUuid is { } uuid && byAccount.GetValueOrDefault(uuid) == connection)
+        {
+            byAccount.Remove(uuid);
+        }
+
+        connection.AccountUuid = null;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Parley.ChatServer.Hosting;
+
+/// <summary>
+/// The web host's session token and the page pass phrase. A value that is not configured is generated
+/// once and kept in a file readable only by its owner, beside the database, so clients keep working
+/// across restarts.
+/// </summary>
+internal sealed record ServerSecrets(string Session, string PagePassPhrase)
+{
+    public const string FileName = "chat-secrets.json";
+
+    private const string SessionAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+    private const int SessionLength = 8;
+    private const int PassPhraseLength = 24;
+
+    public static ServerSecrets Resolve(ChatServerOptions options)
+    {
+        var path = Path.Combine(Path.GetDirectoryName(options.DatabasePath)!, FileName);
+        var configuredSession = NonEmpty(options.Session);
+        var configuredPassPhrase = NonEmpty(options.PagePassPhrase);
+        var stored = Load(path) ?? new StoredSecrets(null, null);
+        var completed = new StoredSecrets(
+            configuredSession is null ? stored.Session ?? NewSession() : stored.Session,
+            configuredPassPhrase is null ? stored.PagePassPhrase ?? NewPassPhrase() : stored.PagePassPhrase);
+        if (completed != stored)
+        {
+            Save(path, completed);
+        }
+
+        return new ServerSecrets(configuredSession ?? completed.Session!, configuredPassPhrase ?? completed.PagePassPhrase!);
+    }
+
+    /// <summary>Eight lowercase letters and digits, the form clients expect of a session token.</summary>
+    public static string NewSession() => RandomNumberGenerator.GetString(SessionAlphabet, SessionLength);
+
+    /// <summary>Printable ASCII without the space, so the phrase survives command lines and config files.</summary>
+    public static string NewPassPhrase()
+    {
+        var alphabet = new string([.. Enumerable.Range('!', '~' - '!' + 1).Select(c => (char)c)]);
+        return RandomNumberGenerator.GetString(alphabet, PassPhraseLength);
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+
+    private static StoredSecrets? Load(string path) =>
+        File.Exists(path) ? JsonSerializer.Deserialize<StoredSecrets>(File.ReadAllText(path)) : null;
+
+    private static void Save(string path, StoredSecrets secrets)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".new";
+        File.Delete(temporary);
+        var streamOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            streamOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(temporary, streamOptions))
+        {
+            JsonSerializer.Serialize(stream, secrets);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private sealed record StoredSecrets(string? Session, string? PagePassPhrase);
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Parley.ChatServer.Storage;
+
+/// <summary>A row of the accounts table.</summary>
+internal sealed record Account(
+    string Uuid,
+    string Email,
+    string PasswordHash,
+    string Name,
+    string Login,
+    string Description,
+    string Wallet,
+    int Vip,
+    bool Banned,
+    string Picture);
+
+/// <summary>Accounts: creation, look-ups and profile changes. Thread-safe.</summary>
+internal sealed class AccountStore(Database database, TimeProvider clock)
+{
+    private const string Columns = "uuid, email, password_hash, name, login, description, wallet, vip, banned, picture";
+
+    public Account? FindByEmail(string email) => Find("email = $value", email);
+
+    public Account? FindByUuid(string uuid) => Find("uuid = $value", uuid);
+
+    /// <summary>The account with this login, compared without regard to ASCII letter case; never matches the empty login.</summary>
+    public Account? FindByLogin(string login) => login.Length == 0 ? null : Find("login = $value COLLATE NOCASE", login);
+
+    public Account Create(string email, string passwordHash, string name)
+    {
+        var account = new Account(Guid.NewGuid().ToString(), email, passwordHash, name, "", "", "", 0, false, "");
+        using var connection = database.Open();
+        connection.Run(
+            "INSERT INTO accounts (uuid, email, password_hash, name, created_at) VALUES ($uuid, $email, $hash, $name, $now);",
+            ("$uuid", account.Uuid),
+            ("$email", email),
+            ("$hash", passwordHash),
+            ("$name", name),
+            ("$now", Now()));
+        return account;
+    }
+
+    /// <summary>Stores the profile fields; false (and nothing stored) when another account holds the login.</summary>
+    public bool UpdateProfile(string uuid, string name, string description, string login)
+    {
+        using var connection = database.Open();
+        return connection.InTransaction(() =>
+        {
+            var taken = login.Length > 0 && connection.Scalar(
+                "SELECT 1 FROM accounts WHERE login = $login COLLATE NOCASE AND uuid <> $uuid;",
+                ("$login", login),
+                ("$uuid", uuid)) is not null;
+            if (taken)
+            {
+                return false;
+            }
+
+            connection.Run(
+                "UPDATE accounts SET name = $name, description = $description, login = $login WHERE uuid = $uuid;",
+                ("$name", name),
+                ("$description", description),
+                ("$login", login),
+                ("$uuid", uuid));
+            return true;
+        });
+    }
+
+    public void SetPicture(string uuid, string picture)
+    {
+        using var connection = database.Open();
+        connection.Run("UPDATE accounts SET picture = $picture WHERE uuid = $uuid;", ("$picture", picture), ("$uuid", uuid));
+    }
+
+    public void SetBanned(string uuid, bool banned)
+    {
+        using var connection = database.Open();
+        connection.Run("UPDATE accounts SET banned = $banned WHERE uuid = $uuid;", ("$banned", banned), ("$uuid", uuid));
+    }
+
+    private Account? Find(string condition, string value)
+    {
+        using var connection = database.Open();
+        return connection.Single($"SELECT {Columns} FROM accounts WHERE {condition};", Read, ("$value", value));
+    }
+
+    private static Account Read(SqliteDataReader row) => new(
+        row.GetString(0),
+        row.GetString(1),
+        row.GetString(2),
+        row.GetString(3),
+        row.GetString(4),
+        row.GetString(5),
+        row.GetString(6),
+        row.GetInt32(7),
+        row.GetBoolean(8),
+        row.GetString(9));
+
+    private string Now() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,66 @@
+using Microsoft.Data.Sqlite;
+
+namespace Parley.ChatServer.Storage;
+
+/// <summary>
+/// The schema, one step per version. The file's PRAGMA user_version holds the version reached; each
+/// step runs in its own transaction together with the version bump. Steps are never edited once they
+/// have shipped: a change is a new step.
+/// </summary>
+internal static class Migrations
+{
+    public static readonly IReadOnlyList<string> Steps =
+    [
+        // 1: accounts, pending registration codes, call-back requests.
+        """
+        CREATE TABLE accounts (
+            uuid TEXT PRIMARY KEY,
+            email TEXT NOT NULL COLLATE NOCASE UNIQUE,
+            password_hash TEXT NOT NULL,
+            name TEXT NOT NULL,
+            login TEXT NOT NULL DEFAULT '',
+            description TEXT NOT NULL DEFAULT '',
+            wallet TEXT NOT NULL DEFAULT '',
+            vip INTEGER NOT NULL DEFAULT 0,
+            banned INTEGER NOT NULL DEFAULT 0,
+            picture TEXT NOT NULL DEFAULT '',
+            created_at TEXT NOT NULL
+        );
+        CREATE UNIQUE INDEX accounts_login ON accounts (login COLLATE NOCASE) WHERE login <> '';
+        CREATE TABLE registration_codes (
+            email TEXT PRIMARY KEY COLLATE NOCASE,
+            code TEXT NOT NULL,
+            failures INTEGER NOT NULL DEFAULT 0,
+            created_at TEXT NOT NULL
+        );
+        CREATE TABLE phone_callbacks (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            abonent TEXT NOT NULL,
+            data TEXT NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static int Latest => Steps.Count;
+
+    public static int Version(SqliteConnection connection) => Convert.ToInt32(connection.Scalar("PRAGMA user_version;"));
+
+    /// <summary>Brings the schema from its current version up to <paramref name="target"/> (default: the latest).</summary>
+    public static void Apply(SqliteConnection connection, int? target = null)
+    {
+        var goal = target ?? Latest;
+        var current = Version(connection);
+        if (current > Latest)
+        {
+            throw new InvalidOperationException($"The database has schema version {current}, newer than this server's {Latest}");
+        }
+
+        for (var version = current + 1; version <= goal; version++)
+        {
+            var step = Steps[version - 1];
+            connection.InTransaction(() => connection.Run($"{step}\nPRAGMA user_version = {version};"));
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using Jint;
+using Jint.Native;
+
+namespace Parley.Runtime.WebView;
+
+/// <summary>
+/// The page's <c>native</c> object: the native views its script draws into, and the two hooks
+/// that tie the page to them (element bindings and input handlers). Script-facing: the public
+/// members are what the page calls, in camel case. Main thread only.
+/// </summary>
+internal sealed class NativeBridge(Engine engine, PageModel page)
+{
+    private readonly Dictionary<string, JsValue> handlers = new(StringComparer.Ordinal);
+
+    public OwnerBridge Owner { get; } = new(page.Owner);
+
+    public ContactsBridge Contacts { get; } = new(page.Contacts);
+
+    public SearchBridge Search { get; } = new(page.Search);
+
+    public DialogsBridge Dialogs { get; } = new(page.Dialogs);
+
+    /// <summary>Registers the page function that handles one kind of user input.</summary>
+    public void On(string name, JsValue handler) => handlers[name] = handler;
+
+    /// <summary>Runs <paramref name="handler"/> with the new value whenever the page writes that property.</summary>
+    public void Bind(PageElement element, string property, JsValue handler) =>
+        element.Changed += (changed, value) =>
+        {
+            if (changed == property)
+            {
+                engine.Invoke(handler, value);
+            }
+        };
+
+    internal bool Invoke(string name, string[] args)
+    {
+        if (!handlers.TryGetValue(name, out var handler))
+        {
+            return false;
+        }
+
+        engine.Invoke(handler, args.Select(arg => (object)arg).ToArray());
+        return true;
+    }
+}
+
+internal sealed class OwnerBridge(OwnerHeader owner)
+{
+    public void SetName(string text) => owner.Set(name: text);
+
+    public void SetLogin(string text) => owner.Set(login: text);
+
+    public void SetImage(string url) => owner.Set(imageUrl: url);
+
+    public void SetCaption(string text) => owner.Set(welcomeCaption: text);
+}
+
+internal sealed class ContactsBridge(ContactListView contacts)
+{
+    public void Put(string id, string name, string tag, string picture, int status, int type, bool owner, string statusLabel, bool blinking) =>
+        contacts.Put(new ContactRow(id, name, tag, picture, status, type, owner, statusLabel, blinking));
+
+    public ContactRow? Get(string id) => contacts.Find(id);
+
+    public bool SetBlink(string id, bool blinking) => contacts.Update(id, row => row with { Blinking = blinking });
+
+    public bool SetStatus(string id, int status, string statusLabel) =>
+        contacts.Update(id, row => row with { Status = status, StatusLabel = statusLabel });
+
+    public bool Rename(string id, string name, string tag) => contacts.Update(id, row => row with { Name = name, Tag = tag });
+
+    public bool Remove(string id) => contacts.Remove(id);
+
+    public void Clear() => contacts.Clear();
+}
+
+internal sealed class SearchBridge(SearchListView search)
+{
+    public void Add(string id, string name, string tag, string picture, int status, int type) =>
+        search.Add(new SearchRow(id, name, tag, picture, status, type));
+
+    public SearchRow? Get(string id) => search.Rows.FirstOrDefault(row => row.Id == id);
+
+    public void Clear() => search.Clear();
+}
+
+internal sealed class DialogsBridge(DialogStack dialogs)
+{
+    /// <summary>Opens a dialog of a <see cref="DialogKind"/> named in any letter case; returns its id.</summary>
+    public int Show(string kind, string title, string text)
+    {
+        var name = Enum.GetNames<DialogKind>().FirstOrDefault(name => name.Equals(kind, StringComparison.OrdinalIgnoreCase))
+            ?? throw new ArgumentException($"Unknown dialog kind \"{kind}\"");
+        return dialogs.Show(Enum.Parse<DialogKind>(name), title, text).Id;
+    }
+
+    public void AddField(int id, string name, string label, string value, bool editable) =>
+        dialogs.Change(id, dialog => dialog.AddField(new DialogField(name, label, value, editable)));
+
+    public void AddButton(int id, string label, string action) =>
+        dialogs.Change(id, dialog => dialog.AddButton(new DialogButton(label, action)));
+
+    public void SetImage(int id, string url) => dialogs.Change(id, dialog => dialog.ImageUrl = url);
+
+    /// <summary>The field's current value, as the user left it; empty when there is no such field.</summary>
+    public string Field(int id, string name) => dialogs.Find(id)?.Field(name)?.Value ?? "";
+
+    public string Kind(int id) => dialogs.Find(id)?.Kind.ToString() ?? "";
+
+    /// <summary>The id of the top dialog, 0 when none is open.</summary>
+    public int Top() => dialogs.Top?.Id ?? 0;
+
+    public bool Close(int id) => dialogs.Close(id);
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Parley.Core.Platform;
+
+namespace Parley.Runtime.WebView;
+
+/// <summary>
+/// The page's native views as the page script left them: what a renderer draws and what a user
+/// would see. User input goes back through the input methods to the page's own handlers.
+/// Main thread only.
+/// </summary>
+public sealed class PageModel
+{
+    private IPageInput? input;
+
+    internal PageModel()
+    {
+        Owner = new OwnerHeader(this);
+        Contacts = new ContactListView(this);
+        Search = new SearchListView(this);
+        Dialogs = new DialogStack(this);
+    }
+
+    /// <summary>Grows with every change of anything below; a renderer redraws when it moved.</summary>
+    public long Version { get; private set; }
+
+    public bool Visible { get; private set; }
+
+    public PageFrame Frame { get; private set; }
+
+    public WebViewSettings? Settings { get; private set; }
+
+    /// <summary>The address of the loaded page, or empty while none is loaded.</summary>
+    public string Url { get; private set; } = "";
+
+    public bool IsLoaded => input is not null;
+
+    public OwnerHeader Owner { get; }
+
+    public ContactListView Contacts { get; }
+
+    public SearchListView Search { get; }
+
+    public DialogStack Dialogs { get; }
+
+    /// <summary>The user taps the contact entry with this id.</summary>
+    public void TapContact(string id) => InvokeHandler(PageHandlers.ContactTapped, id);
+
+    /// <summary>The user taps the search result with this id.</summary>
+    public void TapSearchResult(string id) => InvokeHandler(PageHandlers.SearchResultTapped, id);
+
+    /// <summary>The user presses OK in the top dialog.</summary>
+    public void ConfirmDialog() => InvokeOnTopDialog(PageHandlers.DialogConfirmed);
+
+    /// <summary>The user presses Cancel in the top dialog.</summary>
+    public void CancelDialog() => InvokeOnTopDialog(PageHandlers.DialogCancelled);
+
+    /// <summary>The user closes the top dialog without choosing (its close mark, a tap beside it).</summary>
+    public void CloseDialog() => InvokeOnTopDialog(PageHandlers.DialogClosed);
+
+    /// <summary>The user presses a button of a dialog; the button's action names the page handler.</summary>
+    public void PressDialogButton(PageDialog dialog, DialogButton button) =>
+        InvokeHandler(button.Action, dialog.Id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The user edits a field of a dialog; the page reads it when a button is pressed.</summary>
+    public void EditDialogField(PageDialog dialog, string name, string value) => Dialogs.SetField(dialog.Id, name, value);
+
+    /// <summary>The user searches users (<paramref name="users"/> true) or channels.</summary>
+    public void SearchFor(string text, bool users) => InvokeHandler(PageHandlers.Search, text, users ? "true" : "false");
+
+    /// <summary>The user taps the owner header (opens the own profile).</summary>
+    public void TapOwner() => InvokeHandler(PageHandlers.OwnerTapped);
+
+    /// <summary>The user asks for a new channel (opens an empty channel editor).</summary>
+    public void NewChannel() => InvokeHandler(PageHandlers.NewChannel);
+
+    /// <summary>The back key, as the page handles it.</summary>
+    public void PressBack() => InvokeHandler(PageHandlers.Back);
+
+    /// <summary>
+    /// Runs the page handler registered under <paramref name="name"/> with text arguments, as a
+    /// button of the page would. False when no page is loaded or the page has no such handler.
+    /// </summary>
+    public bool InvokeHandler(string name, params string[] args) => input?.Invoke(name, args) ?? false;
+
+    internal void Changed() => Version++;
+
+    internal void SetVisible(bool visible)
+    {
+        Visible = visible;
+        Changed();
+    }
+
+    internal void SetFrame(PageFrame frame)
+    {
+        Frame = frame;
+        Changed();
+    }
+
+    internal void SetSettings(WebViewSettings settings)
+    {
+        Settings = settings;
+        Changed();
+    }
+
+    /// <summary>A new page replaces the old one: its views start empty.</summary>
+    internal void Attach(IPageInput? page, string url)
+    {
+        input = page;
+        Url = page is null ? "" : url;
+        Owner.Clear();
+        Contacts.Clear();
+        Search.Clear();
+        Dialogs.Clear();
+        Changed();
+    }
+
+    private void InvokeOnTopDialog(string handler)
+    {
+        if (Dialogs.Top is { } top)
+        {
+            InvokeHandler(handler, top.Id.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+}
+
+public readonly record struct PageFrame(int X, int Y, int Width, int Height);
+
+/// <summary>The names under which the page registers the handlers of the model's input methods.</summary>
+public static class PageHandlers
+{
+    public const string ContactTapped = "contactTapped";
+    public const string SearchResultTapped = "searchResultTapped";
+    public const string DialogConfirmed = "dialogConfirmed";
+    public const string DialogCancelled = "dialogCancelled";
+    public const string DialogClosed = "dialogClosed";
+    public const string Back = "back";
+    public const string Search = "search";
+    public const string OwnerTapped = "ownerTapped";
+    public const string NewChannel = "newChannel";
+}
+
+/// <summary>Where the model's input goes: the loaded page's handlers.</summary>
+internal interface IPageInput
+{
+    bool Invoke(string handler, string[] args);
+}

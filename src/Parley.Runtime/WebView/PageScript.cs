@@ -1,0 +1,204 @@
+using System.Text;
+using Jint;
+using Jint.Native;
+using Jint.Native.Json;
+using Jint.Runtime.Interop;
+
+namespace Parley.Runtime.WebView;
+
+/// <summary>
+/// One loaded page's script world: a Jint engine with the globals a page expects of a browser
+/// (window, document, named elements, location, console, timers, btoa/atob) and the bridge
+/// <c>native</c>. Scripts reach nothing of the host beyond these. Main thread only.
+/// </summary>
+internal sealed class PageScript : IPageInput
+{
+    // A page that recurses without end must not take the app down with it.
+    private const int RecursionLimit = 512;
+
+    private readonly Engine engine;
+    private readonly NativeBridge bridge;
+    private readonly PageTimers timers;
+    private readonly Action<string> log;
+
+    /// <param name="scriptTimeout">The longest one script run may take; a page that loops without end is stopped.</param>
+    public PageScript(PageModel page, ParsedPage parsed, Action<string> navigate, Action<string> log, TimeProvider time, TimeSpan scriptTimeout)
+    {
+        this.log = log;
+        Url = parsed.Url;
+        engine = new Engine(options => options
+            .CatchClrExceptions()
+            .TimeoutInterval(scriptTimeout)
+            .LimitRecursion(RecursionLimit));
+        bridge = new NativeBridge(engine, page);
+        timers = new PageTimers(time);
+
+        var elements = parsed.Elements.ToDictionary(element => element.Id, StringComparer.Ordinal);
+        foreach (var element in parsed.Elements)
+        {
+            engine.SetValue(element.Id, element);
+        }
+
+        engine.SetValue("window", engine.Global);
+        engine.SetValue("document", new PageDocument(elements));
+        engine.SetValue("location", new PageLocation(parsed.Url, navigate));
+        engine.SetValue("console", Console());
+        engine.SetValue("native", bridge);
+        AddFunction("setTimeout", args => SetTimer(args, repeat: false));
+        AddFunction("setInterval", args => SetTimer(args, repeat: true));
+        AddFunction("clearTimeout", ClearTimer);
+        AddFunction("clearInterval", ClearTimer);
+        AddFunction("btoa", args => Latin1Base64.Encode(Arg(args, 0).ToString()));
+        AddFunction("atob", args => Latin1Base64.Decode(Arg(args, 0).ToString()));
+    }
+
+    public string Url { get; }
+
+    /// <summary>Runs one of the page's own scripts; an error is logged and the next script still runs.</summary>
+    public void RunPageScript(string source, string name)
+    {
+        try
+        {
+            engine.Execute(source, name);
+        }
+        catch (Exception error)
+        {
+            log($"Page script {name} failed: {error.Message}");
+        }
+    }
+
+    /// <summary>Evaluates a statement and its promise jobs; returns the result as completion text. Throws on a script error.</summary>
+    public string Evaluate(string script)
+    {
+        var result = engine.Evaluate(script);
+        engine.Advanced.ProcessTasks();
+        return ResultText(result);
+    }
+
+    public bool Invoke(string handler, string[] args) => Guard($"Page handler {handler}", () =>
+    {
+        var found = bridge.Invoke(handler, args);
+        engine.Advanced.ProcessTasks();
+        return found;
+    });
+
+    public void RunDueTimers(Action afterEach) => timers.RunDue((callback, args) =>
+    {
+        Guard("Page timer", () =>
+        {
+            engine.Invoke(callback, args);
+            engine.Advanced.ProcessTasks();
+            return true;
+        });
+        afterEach();
+    });
+
+    private bool Guard(string what, Func<bool> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception error)
+        {
+            log($"{what} failed: {error.Message}");
+            return false;
+        }
+    }
+
+    private string ResultText(JsValue value)
+    {
+        if (value.IsUndefined() || value.IsNull())
+        {
+            return "null";
+        }
+
+        if (value.IsBoolean())
+        {
+            return value.AsBoolean() ? "true" : "false";
+        }
+
+        if (value.IsString() || value.IsNumber())
+        {
+            return value.ToString();
+        }
+
+        var json = new JsonSerializer(engine).Serialize(value);
+        return json.IsString() ? json.AsString() : "null";
+    }
+
+    private JsObject Console()
+    {
+        var console = new JsObject(engine);
+        foreach (var level in new[] { "log", "info", "warn", "error", "debug" })
+        {
+            console.Set(level, Function(level, args =>
+            {
+                log($"Page console.{level}: {string.Join(' ', args.Select(arg => arg.ToString()))}");
+                return JsValue.Undefined;
+            }));
+        }
+
+        return console;
+    }
+
+    private void AddFunction(string name, Func<JsValue[], JsValue> body) => engine.SetValue(name, Function(name, body));
+
+    private ClrFunction Function(string name, Func<JsValue[], JsValue> body) => new(engine, name, (_, args) => body(args));
+
+    private static JsValue Arg(JsValue[] args, int index) => index < args.Length ? args[index] : JsValue.Undefined;
+
+    private JsValue SetTimer(JsValue[] args, bool repeat)
+    {
+        var delay = Arg(args, 1);
+        return timers.Add(Arg(args, 0), args.Skip(2).ToArray(), delay.IsNumber() ? delay.AsNumber() : 0, repeat);
+    }
+
+    private JsValue ClearTimer(JsValue[] args)
+    {
+        if (Arg(args, 0).IsNumber())
+        {
+            timers.Remove((int)Arg(args, 0).AsNumber());
+        }
+
+        return JsValue.Undefined;
+    }
+}
+
+/// <summary>The page's <c>document</c>: its elements by id.</summary>
+internal sealed class PageDocument(IReadOnlyDictionary<string, PageElement> elements)
+{
+    public PageElement? GetElementById(string id) => elements.GetValueOrDefault(id);
+}
+
+/// <summary>The page's <c>location</c>; writing an address navigates.</summary>
+internal sealed class PageLocation(string url, Action<string> navigate)
+{
+    public string Href
+    {
+        get => url;
+        set => navigate(value ?? "");
+    }
+
+    public void Assign(string address) => navigate(address);
+
+    public void Replace(string address) => navigate(address);
+
+    public override string ToString() => url;
+}
+
+/// <summary>btoa and atob as a browser has them: base64 over characters 0 to 255.</summary>
+internal static class Latin1Base64
+{
+    public static string Encode(string text)
+    {
+        if (text.Any(c => c > 0xFF))
+        {
+            throw new ArgumentException("btoa: the text has characters outside Latin-1");
+        }
+
+        return Convert.ToBase64String(Encoding.Latin1.GetBytes(text));
+    }
+
+    public static string Decode(string base64) => Encoding.Latin1.GetString(Convert.FromBase64String(base64));
+}

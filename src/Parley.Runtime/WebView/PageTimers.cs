@@ -1,0 +1,53 @@
+using Jint.Native;
+
+namespace Parley.Runtime.WebView;
+
+/// <summary>The page's setTimeout and setInterval timers, run by the frame pump. Main thread only.</summary>
+internal sealed class PageTimers(TimeProvider time)
+{
+    private readonly List<PageTimer> timers = [];
+    private int lastId;
+
+    public int Add(JsValue callback, JsValue[] args, double delayMilliseconds, bool repeat)
+    {
+        var delay = TimeSpan.FromMilliseconds(double.IsFinite(delayMilliseconds) ? Math.Max(0, delayMilliseconds) : 0);
+        var timer = new PageTimer(++lastId, callback, args, delay, repeat) { Due = time.GetUtcNow() + delay };
+        timers.Add(timer);
+        return timer.Id;
+    }
+
+    public void Remove(int id) => timers.RemoveAll(timer => timer.Id == id);
+
+    /// <summary>
+    /// Runs the timers that are due now, earliest first. Timers set while they run wait for the
+    /// next pump, so a zero-delay timer that sets itself again cannot hold the frame.
+    /// </summary>
+    public void RunDue(Action<JsValue, JsValue[]> run)
+    {
+        var now = time.GetUtcNow();
+        var due = timers.Where(timer => timer.Due <= now).OrderBy(timer => timer.Due).ThenBy(timer => timer.Id).ToList();
+        foreach (var timer in due)
+        {
+            if (!timers.Contains(timer))
+            {
+                continue; // cleared by an earlier callback
+            }
+
+            if (timer.Repeat)
+            {
+                timer.Due = now + (timer.Delay > TimeSpan.Zero ? timer.Delay : TimeSpan.FromMilliseconds(1));
+            }
+            else
+            {
+                timers.Remove(timer);
+            }
+
+            run(timer.Callback, timer.Args);
+        }
+    }
+
+    private sealed record PageTimer(int Id, JsValue Callback, JsValue[] Args, TimeSpan Delay, bool Repeat)
+    {
+        public DateTimeOffset Due { get; set; }
+    }
+}

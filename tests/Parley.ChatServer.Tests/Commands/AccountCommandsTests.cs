@@ -1,0 +1,117 @@
+using System.Net;
+using Parley.ChatServer.Tests.Support;
+using SkiaSharp;
+
+namespace Parley.ChatServer.Tests.Commands;
+
+public sealed class AccountCommandsTests
+{
+    [Fact]
+    public async Task GetOwnData_NewAccount_ListsNameEmailAndUuid()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.SignInAsync("ann@example.org");
+
+        Assert.Equal(["GET_OWN_DATA", "ann", "", "", "ann@example.org", "", ann.AccountUuid], await ann.RequestAsync("GET_OWN_DATA"));
+    }
+
+    [Fact]
+    public async Task SetOwnData_ProfileWithPicture_IsStoredAndServed()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.SignInAsync("ann@example.org");
+        var png = Pictures.Make(900, 600, SKEncodedImageFormat.Png, SKColors.Red);
+
+        var reply = await ann.RequestAsync("SET_OWN_DATA", "Ann Lee", Convert.ToBase64String(png), "first line\nsecond", "ann.lee");
+
+        Assert.Equal(["SET_OWN_DATA", "OK"], reply);
+        Assert.Equal(
+            ["GET_OWN_DATA", "Ann Lee", "first line\nsecond", "", "ann@example.org", "ann.lee", ann.AccountUuid],
+            await ann.RequestAsync("GET_OWN_DATA"));
+        using var http = new HttpClient { BaseAddress = server.Host.WebUrl };
+        var picture = await http.GetAsync($"media/{ann.AccountUuid}/userImage.jpg?_=638000000000000000&session={server.Host.Session}");
+        Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
+        using var codec = Pictures.Decode(await picture.Content.ReadAsByteArrayAsync());
+        Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
+        Assert.Equal(new SKSizeI(512, 341), codec.Info.Size);
+        var refused = await http.GetAsync($"media/{ann.AccountUuid}/userImage.jpg?_=638000000000000000");
+        Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+    }
+
+    [Fact]
+    public async Task SetOwnData_EmptyPicture_KeepsThePictureAndSavesTheRest()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.SignInAsync("ann@example.org");
+        var jpeg = Convert.ToBase64String(Pictures.Make(40, 40, SKEncodedImageFormat.Jpeg, SKColors.Blue));
+        await ann.RequestAsync("SET_OWN_DATA", "Ann", jpeg, "", "");
+        var picturePath = Path.Combine(server.MediaDirectory, ann.AccountUuid, "userImage.jpg");
+        var stored = await File.ReadAllBytesAsync(picturePath);
+
+        Assert.Equal(["SET_OWN_DATA", "OK"], await ann.RequestAsync("SET_OWN_DATA", "Ann B", "", "about", ""));
+
+        Assert.Equal(stored, await File.ReadAllBytesAsync(picturePath));
+        Assert.Equal("Ann B", (await ann.RequestAsync("GET_OWN_DATA"))[1]);
+    }
+
+    public static TheoryData<string, string, string> RefusedProfiles => new()
+    {
+        // name, picture, login
+        { "  ", "", "" },
+        { "Ann", "", "BOB" },
+        { "Ann", "", "ann lee" },
+        { "Ann", "", "@ann" },
+        { "Ann", "picture!", "" },
+        { "Ann", Convert.ToBase64String("GIF89a not really a picture"u8.ToArray()), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedProfiles))]
+    public async Task SetOwnData_RefusedProfile_AnswersEmptyAndStoresNothing(string name, string picture, string login)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using (var bob = await server.SignInAsync("bob@example.org"))
+        {
+            Assert.Equal(["SET_OWN_DATA", "OK"], await bob.RequestAsync("SET_OWN_DATA", "Bob", "", "", "bob"));
+        }
+
+        await using var ann = await server.SignInAsync("ann@example.org");
+
+        Assert.Equal(["SET_OWN_DATA", ""], await ann.RequestAsync("SET_OWN_DATA", name, picture, "changed", login));
+
+        Assert.Equal(["GET_OWN_DATA", "ann", "", "", "ann@example.org", "", ann.AccountUuid], await ann.RequestAsync("GET_OWN_DATA"));
+        Assert.False(File.Exists(Path.Combine(server.MediaDirectory, ann.AccountUuid, "userImage.jpg")));
+    }
+
+    [Fact]
+    public async Task GetUserData_OwnAndOtherProfile_ShowsTheEmailOnlyToItsOwner()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var bob = await server.SignInAsync("bob@example.org");
+        await bob.RequestAsync("SET_OWN_DATA", "Bob", "", "likes tea", "bob");
+        await using var ann = await server.SignInAsync("ann@example.org");
+
+        Assert.Equal(
+            ["GET_USER_DATA", "Bob", "", "likes tea", "", "bob", bob.AccountUuid, "hidden"],
+            await ann.RequestAsync("GET_USER_DATA", bob.AccountUuid));
+        Assert.Equal(
+            ["GET_USER_DATA", "ann", "", "", "", "", ann.AccountUuid, "ann@example.org"],
+            await ann.RequestAsync("GET_USER_DATA", ann.AccountUuid));
+        await ann.SendAsync("GET_USER_DATA", Guid.NewGuid().ToString());
+        await ann.AssertNoReplyAsync();
+    }
+
+    [Fact]
+    public async Task PhoneCallback_Request_IsAnsweredWithAReferenceNumber()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.SignInAsync("ann@example.org");
+
+        var first = await ann.RequestAsync("PHONE_CALLBACK", "+7 900 000-00-00", "evening");
+        var second = await ann.RequestAsync("PHONE_CALLBACK", "+7 900 000-00-01", "");
+
+        Assert.Equal(["PHONE_CALLBACK", "OK"], first[..2]);
+        Assert.Equal(3, first.Length);
+        Assert.NotEqual(first[2], second[2]);
+    }
+}

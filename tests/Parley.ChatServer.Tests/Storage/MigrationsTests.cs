@@ -1,0 +1,58 @@
+using Microsoft.Data.Sqlite;
+using Parley.ChatServer.Storage;
+
+namespace Parley.ChatServer.Tests.Storage;
+
+public sealed class MigrationsTests : IDisposable
+{
+    private readonly SqliteConnection connection = new("Data Source=:memory:;Foreign Keys=True");
+
+    public MigrationsTests()
+    {
+        connection.Open();
+        Database.AddFunctions(connection);
+    }
+
+    public void Dispose() => connection.Dispose();
+
+    [Fact]
+    public void Apply_Version1_CreatesAccountsWithUniqueEmailsAndLogins()
+    {
+        Migrations.Apply(connection, target: 1);
+
+        Assert.Equal(1, Migrations.Version(connection));
+        InsertAccount("u1", "ann@example.org", "ann");
+        InsertAccount("u2", "bob@example.org", "");
+        InsertAccount("u3", "cat@example.org", "");
+        Assert.Throws<SqliteException>(() => InsertAccount("u4", "ANN@example.org", ""));
+        Assert.Throws<SqliteException>(() => InsertAccount("u5", "dan@example.org", "ANN"));
+        Assert.Throws<SqliteException>(() => connection.Run(
+            "INSERT INTO phone_callbacks (account, abonent, data, created_at) VALUES ('nobody', '1', '', 'now');"));
+    }
+
+    [Fact]
+    public void Apply_AtTheLatestVersion_ChangesNothing()
+    {
+        Migrations.Apply(connection);
+        InsertAccount("u1", "ann@example.org", "");
+
+        Migrations.Apply(connection);
+
+        Assert.Equal(Migrations.Latest, Migrations.Version(connection));
+        Assert.Equal(1L, connection.Scalar("SELECT count(*) FROM accounts;"));
+    }
+
+    [Fact]
+    public void Apply_DatabaseOfANewerServer_Throws()
+    {
+        connection.Run($"PRAGMA user_version = {Migrations.Latest + 1};");
+
+        Assert.Throws<InvalidOperationException>(() => Migrations.Apply(connection));
+    }
+
+    private void InsertAccount(string uuid, string email, string login) => connection.Run(
+        "INSERT INTO accounts (uuid, email, password_hash, name, login, created_at) VALUES ($uuid, $email, '', 'n', $login, 'now');",
+        ("$uuid", uuid),
+        ("$email", email),
+        ("$login", login));
+}
