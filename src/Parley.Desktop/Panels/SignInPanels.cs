@@ -158,19 +158,18 @@ public sealed class SignInPanels
             }
             return;
         }
+        // Raylib keeps keys and characters in separate queues, so within one frame their order is
+        // lost: Tab goes first (Tab, then typing) and Enter last (typing, then Enter).
         if (keyboard.WasPressed(KeyboardKey.Tab))
         {
             var next = visible.IndexOf(focused) + (keyboard.Shift ? -1 : 1);
             focused = visible[(next + visible.Count) % visible.Count];
         }
-        else if (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter))
+        TextFieldEditing.Apply(focused.Field, keyboard, context.Clipboard);
+        if (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter))
         {
             var button = ReferenceEquals(focused, code) ? ui.ConfirmCodeButton : ui.SignInButton;
             context.Act(button.Press);
-        }
-        else
-        {
-            TextFieldEditing.Apply(focused.Field, keyboard, context.Clipboard);
         }
     }
 
