@@ -35,6 +35,10 @@ public sealed partial class MainApp
     internal void PageThen(ref PageCallBuilder call, Action<bool> then) =>
         WebView.Evaluate(PageCall.Of(ref call), result => Guarded("Page call completion", () => then(ReadBoolean(result))));
 
+    /// <summary>Evaluates a page call and, once it has run, continues whatever its result; a failing continuation is logged.</summary>
+    internal void PageThen(ref PageCallBuilder call, Action then) =>
+        WebView.Evaluate(PageCall.Of(ref call), _ => Guarded("Page call completion", then));
+
     /// <summary>Parses field 1 as an XML payload and keeps its records in the frame and in <see cref="xnList"/>.</summary>
     internal XmlPayload LoadRecords(FrameContext frame)
     {

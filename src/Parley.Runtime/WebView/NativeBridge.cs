@@ -88,8 +88,12 @@ internal sealed class SearchBridge(SearchListView search)
 internal sealed class DialogsBridge(DialogStack dialogs)
 {
     /// <summary>Opens a dialog of a <see cref="DialogKind"/> named in any letter case; returns its id.</summary>
-    public int Show(string kind, string title, string text) =>
-        dialogs.Show(Enum.Parse<DialogKind>(kind, ignoreCase: true), title, text).Id;
+    public int Show(string kind, string title, string text)
+    {
+        var name = Enum.GetNames<DialogKind>().FirstOrDefault(name => name.Equals(kind, StringComparison.OrdinalIgnoreCase))
+            ?? throw new ArgumentException($"Unknown dialog kind \"{kind}\"");
+        return dialogs.Show(Enum.Parse<DialogKind>(name), title, text).Id;
+    }
 
     public void AddField(int id, string name, string label, string value, bool editable) =>
         dialogs.Change(id, dialog => dialog.AddField(new DialogField(name, label, value, editable)));

@@ -122,6 +122,9 @@ internal sealed class PageLoad : IDisposable
         return resolved is { Scheme: "http" or "https" } ? resolved : null;
     }
 
+    /// <summary>An address without its query and fragment, where the session token travels: for log lines and script names.</summary>
+    public static string ForLog(string url) => url.Split('?', '#')[0];
+
     private static bool IsSuccess(int status) => status is >= 200 and < 300;
 
     private void Parse(string html)
@@ -131,7 +134,6 @@ internal sealed class PageLoad : IDisposable
             .DistinctBy(element => element.Id)
             .Select(element => new PageElement(
                 element.Id!,
-                element.LocalName,
                 element.TextContent,
                 element.InnerHtml,
                 element.GetAttribute("src") ?? "",
@@ -149,15 +151,15 @@ internal sealed class PageLoad : IDisposable
     {
         if (string.IsNullOrEmpty(script.Source))
         {
-            return PendingScript.Inline(new PageScriptSource($"{Url}#script{index}", script.Text));
+            return PendingScript.Inline(new PageScriptSource($"{ForLog(Url)} script {index + 1}", script.Text));
         }
 
         if (Resolve(Url, script.Source) is not { } source)
         {
-            return PendingScript.Failed(script.Source, "not an http or https address");
+            return PendingScript.Failed(ForLog(script.Source), "not an http or https address");
         }
 
-        return PendingScript.Fetch(source.AbsoluteUri, http.Get(source.AbsoluteUri));
+        return PendingScript.Fetch(ForLog(source.AbsoluteUri), http.Get(source.AbsoluteUri));
     }
 
     private sealed class PendingScript : IDisposable
@@ -179,7 +181,7 @@ internal sealed class PageLoad : IDisposable
 
         public static PendingScript Inline(PageScriptSource source) => new(source.Name, null, source, null);
 
-        public static PendingScript Fetch(string url, IHttpRequest request) => new(url, request, null, null);
+        public static PendingScript Fetch(string name, IHttpRequest request) => new(name, request, null, null);
 
         public static PendingScript Failed(string name, string error) => new(name, null, null, error);
 

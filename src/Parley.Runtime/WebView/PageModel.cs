@@ -1,3 +1,4 @@
+using System.Globalization;
 using Parley.Core.Platform;
 
 namespace Parley.Runtime.WebView;
@@ -58,10 +59,19 @@ public sealed class PageModel
 
     /// <summary>The user presses a button of a dialog; the button's action names the page handler.</summary>
     public void PressDialogButton(PageDialog dialog, DialogButton button) =>
-        InvokeHandler(button.Action, dialog.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        InvokeHandler(button.Action, dialog.Id.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The user edits a field of a dialog; the page reads it when a button is pressed.</summary>
     public void EditDialogField(PageDialog dialog, string name, string value) => Dialogs.SetField(dialog.Id, name, value);
+
+    /// <summary>The user searches users (<paramref name="users"/> true) or channels.</summary>
+    public void SearchFor(string text, bool users) => InvokeHandler(PageHandlers.Search, text, users ? "true" : "false");
+
+    /// <summary>The user taps the owner header (opens the own profile).</summary>
+    public void TapOwner() => InvokeHandler(PageHandlers.OwnerTapped);
+
+    /// <summary>The user asks for a new channel (opens an empty channel editor).</summary>
+    public void NewChannel() => InvokeHandler(PageHandlers.NewChannel);
 
     /// <summary>The back key, as the page handles it.</summary>
     public void PressBack() => InvokeHandler(PageHandlers.Back);
@@ -108,7 +118,7 @@ public sealed class PageModel
     {
         if (Dialogs.Top is { } top)
         {
-            InvokeHandler(handler, top.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            InvokeHandler(handler, top.Id.ToString(CultureInfo.InvariantCulture));
         }
     }
 }
@@ -124,6 +134,9 @@ public static class PageHandlers
     public const string DialogCancelled = "dialogCancelled";
     public const string DialogClosed = "dialogClosed";
     public const string Back = "back";
+    public const string Search = "search";
+    public const string OwnerTapped = "ownerTapped";
+    public const string NewChannel = "newChannel";
 }
 
 /// <summary>Where the model's input goes: the loaded page's handlers.</summary>

@@ -125,7 +125,7 @@ public sealed class PageView : IWebView
             }
             else
             {
-                runtime.Log($"Page load of {load.Url} failed: {load.Error}");
+                runtime.Log($"Page load of {PageLoad.ForLog(load.Url)} failed: {load.Error}");
                 script = null;
                 Page.Attach(null, load.Url);
             }

@@ -56,6 +56,38 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Write_Line_GoesToTheFileAndTheConsoleAndIsRaised()
+    {
+        var path = Path.Combine(root, "state", "parley.log");
+        var console = new StringWriter();
+        var raised = new List<string>();
+        using (var engineLog = new EngineLog(path, console))
+        {
+            engineLog.LineWritten += raised.Add;
+            engineLog.Write("Подключено к WebSocket");
+        }
+
+        Assert.EndsWith(" Подключено к WebSocket", File.ReadAllLines(path).Single(), StringComparison.Ordinal);
+        Assert.Contains("Подключено к WebSocket", console.ToString(), StringComparison.Ordinal);
+        Assert.Equal(["Подключено к WebSocket"], raised);
+    }
+
+    [Fact]
+    public void Constructor_LogFilePastItsLimit_MovesItAsideAndStartsAnew()
+    {
+        var path = Path.Combine(root, "parley.log");
+        File.WriteAllText(path, new string('x', 100));
+
+        using (var engineLog = new EngineLog(path, console: null, rotateAtBytes: 50))
+        {
+            engineLog.Write("fresh");
+        }
+
+        Assert.Equal(100, new FileInfo(path + ".1").Length);
+        Assert.EndsWith(" fresh", File.ReadAllText(path).Trim(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void FromEnvironment_XdgDirectories_AreUsedWithParleyBelowThem()
     {
         var directories = RuntimeDirectories.FromEnvironment();

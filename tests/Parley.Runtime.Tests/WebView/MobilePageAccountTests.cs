@@ -12,6 +12,7 @@ public class MobilePageAccountTests
         var harness = PageHarness.WithMobilePage();
         const string name = "Ann O'Neil \"A\"";
         const string image = "http://127.0.0.1:5080/media/u1/userImage.jpg?_=1&session=abcd1234";
+        var version = harness.Page.Version;
 
         harness.Run(PageCall.Of($"document.getElementById('ownerName').innerText='{name}'"));
         harness.Run(PageCall.Of($"document.getElementById('ownerLogin').innerText='@{"ann@example.org"}'"));
@@ -22,6 +23,7 @@ public class MobilePageAccountTests
         Assert.Equal("@ann@example.org", harness.Page.Owner.Login);
         Assert.Equal(image, harness.Page.Owner.ImageUrl);
         Assert.Equal("reconnect...", harness.Page.Owner.WelcomeCaption);
+        Assert.True(harness.Page.Version > version);
     }
 
     [Fact]
@@ -122,6 +124,17 @@ public class MobilePageAccountTests
         Assert.Equal(
             "webbridge://save_owner_profile?image64=&title=Ann%3DB%3Bo&desc=line1%0Aline2&login=ann",
             Assert.Single(harness.Messages));
+    }
+
+    [Fact]
+    public void TapOwner_AsksForOwnProfile()
+    {
+        var harness = PageHarness.WithMobilePage();
+
+        harness.Page.TapOwner();
+        harness.Runtime.Pump();
+
+        Assert.Equal("webbridge://open_user_profile?id=", Assert.Single(harness.Messages));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class MobilePageChannelTests
     {
         var harness = PageHarness.WithMobilePage();
         harness.Run(PageCall.Of($"createContactListItem('Ann','@ann', 'u1', '', 0, 0, false);"));
-        harness.Page.InvokeHandler("newChannel");
+        harness.Page.NewChannel();
         var editor = harness.Page.Dialogs.Top!;
         harness.Page.EditDialogField(editor, "title", "Mine");
 

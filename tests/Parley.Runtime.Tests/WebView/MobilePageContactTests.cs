@@ -170,7 +170,7 @@ public class MobilePageContactTests
     {
         var harness = PageHarness.WithMobilePage();
 
-        harness.Page.InvokeHandler("search", "cats & co", "false");
+        harness.Page.SearchFor("cats & co", users: false);
         harness.Runtime.Pump();
 
         Assert.Equal("webbridge://search_any?params=cats%20%26%20co%3Bfalse", Assert.Single(harness.Messages));

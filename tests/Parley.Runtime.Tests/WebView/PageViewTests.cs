@@ -200,6 +200,20 @@ public class PageViewTests
     }
 
     [Fact]
+    public void Load_Failures_LoggedWithoutSessionToken()
+    {
+        var harness = new PageHarness();
+        harness.View.LoadHtml("<script>function (</script><script src='other.js?session=secret1'></script>", "http://host.test/p.html?session=secret1");
+        harness.Runtime.Pump();
+        harness.View.LoadUrl("http://host.test/gone.html?session=secret1");
+        harness.Runtime.Pump();
+
+        Assert.Contains(harness.Log, line => line.Contains("http://host.test/p.html script 1", StringComparison.Ordinal));
+        Assert.Contains(harness.Log, line => line.Contains("gone.html", StringComparison.Ordinal));
+        Assert.DoesNotContain(harness.Log, line => line.Contains("secret1", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Timers_DrivenByPumpAndClock()
     {
         var harness = PageHarness.WithHtml(
