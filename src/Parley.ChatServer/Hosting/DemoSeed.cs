@@ -23,6 +23,12 @@ internal sealed class DemoSeed(AccountStore accounts, ContactStore contacts, Cha
     {
         bot = accounts.FindByEmail(BotEmail)
             ?? accounts.Create(BotEmail, passwordHash: "", BotName, Account.Bot, BotLogin, "Write to me and I will answer.");
+        if (bot is null)
+        {
+            log.Warn($"The demo bot cannot be created: its login {BotLogin} belongs to another account");
+            return;
+        }
+
         channel = channels.FindByPseudoOrId(ChannelPseudo)
             ?? channels.Create(bot.Uuid, ChannelName, "News and tips about Parley.<br>Subscribe to follow along.", ChannelPseudo);
         log.Info($"Demo bot {bot.Uuid} and channel {channel?.Id} ready");

@@ -33,15 +33,19 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
     /// <summary>The account with this login, compared without regard to ASCII letter case; never matches the empty login.</summary>
     public Account? FindByLogin(string login) => login.Length == 0 ? null : Find("login = $value COLLATE NOCASE", login);
 
-    /// <summary>A new account; a bot gets an empty password hash, which no password matches.</summary>
-    public Account Create(string email, string passwordHash, string name, int kind = Account.User, string login = "", string description = "")
+    /// <summary>
+    /// A new account; null when the e-mail is taken (by a sign-in that raced this one). A bot gets an
+    /// empty password hash, which no password matches.
+    /// </summary>
+    public Account? Create(string email, string passwordHash, string name, int kind = Account.User, string login = "", string description = "")
     {
         var account = new Account(Guid.NewGuid().ToString(), email, passwordHash, name, login, description, "", 0, false, "", kind);
         using var connection = database.Open();
-        connection.Run(
+        var inserted = connection.Run(
             """
             INSERT INTO accounts (uuid, email, password_hash, name, login, description, kind, created_at)
-            VALUES ($uuid, $email, $hash, $name, $login, $description, $kind, $now);
+            VALUES ($uuid, $email, $hash, $name, $login, $description, $kind, $now)
+            ON CONFLICT DO NOTHING;
             """,
             ("$uuid", account.Uuid),
             ("$email", email),
@@ -51,7 +55,7 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
             ("$description", description),
             ("$kind", kind),
             ("$now", Now()));
-        return account;
+        return inserted == 1 ? account : null;
     }
 
     /// <summary>
