@@ -149,8 +149,8 @@ public sealed class PageRenderer
     }
 
     private static EntryRow Entry(ContactRow row) =>
-        new(row.Id, row.Name, row.Tag.Length > 0 ? "@" + row.Tag : "", row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking);
 
     private static EntryRow Entry(SearchRow row) =>
-        new(row.Id, row.Name, row.Tag.Length > 0 ? "@" + row.Tag : "", row.PictureUrl, "", row.Type == ContactRow.ChannelType, false);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.Type == ContactRow.ChannelType, false);
 }

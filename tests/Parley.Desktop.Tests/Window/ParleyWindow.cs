@@ -112,7 +112,9 @@ internal sealed class ParleyWindow : IDisposable
         XDo("key", key);
     }
 
-    public void Click(int x, int y) => XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "click", "1");
+    /// <summary>A click at window coordinates, held for a few frames as a hand would.</summary>
+    public void Click(int x, int y) =>
+        XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
     /// <summary>A screenshot of the whole virtual screen into the test's artefacts folder.</summary>
     public Screenshot Screenshot(string name)
