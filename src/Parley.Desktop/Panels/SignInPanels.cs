@@ -82,10 +82,7 @@ public sealed class SignInPanels
         y = LabelledField(context, login, "E-mail", x, y, width);
         y = LabelledField(context, password, "Password", x, y, width);
         y += 6;
-        if (Button.Draw(context, ui.SignInButton, new Rectangle(x, y, width, ButtonHeight), ui.SignInButton.Caption))
-        {
-            context.Act(ui.SignInButton.Press);
-        }
+        PanelButton(context, ui.SignInButton, new Rectangle(x, y, width, ButtonHeight));
         y += ButtonHeight + 16;
         foreach (var line in noteLines)
         {
@@ -96,33 +93,34 @@ public sealed class SignInPanels
 
     private void DrawCodes(Ui context, Rectangle area)
     {
-        var card = Card(area, 262);
-        var x = card.X + CardInset;
-        var width = ContentWidth(area);
-        var y = card.Y + 28;
-        context.Fonts.Bold(Theme.TitleText).DrawCentred("Registration code", card.X + (card.Width / 2), y, width, Theme.Text);
-        y += 32;
+        var (x, y, width) = TitledCard(context, area, 262, "Registration code", Theme.Text);
         y += context.Fonts.Regular(Theme.SmallText).DrawWrapped("The server asks for the code you were given.", new Rectangle(x, y, width, 40), 2, Theme.TextMuted, centred: true);
-        y += 14;
-        y = Field(context, code, x, y, width);
-        if (Button.Draw(context, ui.ConfirmCodeButton, new Rectangle(x, y + 6, width, ButtonHeight), ui.ConfirmCodeButton.Caption))
-        {
-            context.Act(ui.ConfirmCodeButton.Press);
-        }
+        y = Field(context, code, x, y + 14, width);
+        PanelButton(context, ui.ConfirmCodeButton, new Rectangle(x, y + 6, width, ButtonHeight));
     }
 
     private void DrawError(Ui context, Rectangle area)
     {
-        var card = Card(area, 250);
-        var x = card.X + CardInset;
+        const float height = 250;
+        var (x, y, width) = TitledCard(context, area, height, "Sign-in refused", Theme.Error);
+        context.Fonts.Regular(Theme.BodyText).DrawWrapped(ui.ErrorText.Text, new Rectangle(x, y + 8, width, 84), 4, Theme.Text, centred: true);
+        PanelButton(context, ui.DismissErrorButton, new Rectangle(x, y - 60 + height - ButtonHeight - 24, width, ButtonHeight));
+    }
+
+    // A card with its title; returns where its content starts and how wide it is.
+    private static (float X, float Y, float Width) TitledCard(Ui context, Rectangle area, float height, string title, Color colour)
+    {
+        var card = Card(area, height);
         var width = ContentWidth(area);
-        var y = card.Y + 28;
-        context.Fonts.Bold(Theme.TitleText).DrawCentred("Sign-in refused", card.X + (card.Width / 2), y, width, Theme.Error);
-        y += 40;
-        context.Fonts.Regular(Theme.BodyText).DrawWrapped(ui.ErrorText.Text, new Rectangle(x, y, width, 84), 4, Theme.Text, centred: true);
-        if (Button.Draw(context, ui.DismissErrorButton, new Rectangle(x, card.Y + card.Height - ButtonHeight - 24, width, ButtonHeight), ui.DismissErrorButton.Caption))
+        context.Fonts.Bold(Theme.TitleText).DrawCentred(title, card.X + (card.Width / 2), card.Y + 28, width, colour);
+        return (card.X + CardInset, card.Y + 60, width);
+    }
+
+    private static void PanelButton(Ui context, NativeButton button, Rectangle box)
+    {
+        if (Button.Draw(context, button, box, button.Caption))
         {
-            context.Act(ui.DismissErrorButton.Press);
+            context.Act(button.Press);
         }
     }
 
