@@ -6,25 +6,22 @@ using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
-using Parley.Core.Platform;
-using Parley.Runtime.Host;
-using Parley.Runtime.Net;
 
 namespace Parley.Benchmarks;
 
 /// <summary>
-/// Small frames from a loopback server through the WebSocket client: received in the background,
-/// drained by the frame loop, each checked to arrive in order. The figure is the time per frame.
+/// Small frames from a loopback server that only sends, through the WebSocket client: received in the
+/// background, drained by the frame loop, each checked to arrive in order. The figure is the time per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class WebSocketReceiveBenchmarks
 {
     private const int FramesPerBurst = 50_000;
     private const string FramePrefix = "MESSAGE_GET▬3f2a9c▬Ann▬hello there▬2026-01-01 12:00▬";
+    private static readonly int PrefixBytes = Encoding.UTF8.GetByteCount(FramePrefix);
 
     private WebApplication? server;
-    private FrameLoop? loop;
-    private WebSocketClient? client;
+    private DrainedLink? link;
     private int received;
     private bool outOfOrder;
 
@@ -32,21 +29,13 @@ public class WebSocketReceiveBenchmarks
     public async Task Setup()
     {
         server = await StartBurstServerAsync();
-        var url = server.Urls.Single().Replace("http://", "ws://", StringComparison.Ordinal) + "/ws";
-        loop = new FrameLoop(_ => { }, TimeProvider.System);
-        client = new WebSocketClient(url, loop.MainThread, _ => { });
-        client.MessageReceived += Check;
-        loop.AddPump(new Drain(client));
-        var opened = false;
-        client.Opened += () => opened = true;
-        loop.RunAppCode(() => _ = client.ConnectAsync(), "connect");
-        RunFramesUntil(() => opened);
+        link = DrainedLink.Connect(server.Urls.Single().Replace("http://", "ws://", StringComparison.Ordinal) + "/ws", Check);
     }
 
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        await client!.CloseAsync();
+        await link!.DisposeAsync();
         await server!.StopAsync();
     }
 
@@ -55,8 +44,8 @@ public class WebSocketReceiveBenchmarks
     {
         received = 0;
         outOfOrder = false;
-        _ = client!.SendTextAsync("BURST");
-        RunFramesUntil(() => received == FramesPerBurst);
+        _ = link!.Client.SendTextAsync("BURST");
+        link.RunFramesUntil(() => received == FramesPerBurst, $"{FramesPerBurst} frames");
         if (outOfOrder)
         {
             throw new InvalidOperationException("A frame arrived out of order or was lost.");
@@ -65,28 +54,14 @@ public class WebSocketReceiveBenchmarks
 
     private void Check(byte[] frame)
     {
-        var number = frame.AsSpan(Encoding.UTF8.GetByteCount(FramePrefix));
-        if (!Utf8Parser.TryParse(number, out int index, out _) || index != received)
+        if (!Utf8Parser.TryParse(frame.AsSpan(PrefixBytes), out int index, out _) || index != received)
         {
             outOfOrder = true;
         }
         received++;
     }
 
-    private void RunFramesUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"Only {received} of {FramesPerBurst} frames arrived.");
-            }
-            loop!.RunFrame();
-        }
-    }
-
-    /// <summary>Answers each "BURST" with that many numbered frames.</summary>
+    /// <summary>Answers each message with a burst of numbered frames.</summary>
     private static async Task<WebApplication> StartBurstServerAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -109,10 +84,5 @@ public class WebSocketReceiveBenchmarks
         });
         await app.StartAsync();
         return app;
-    }
-
-    private sealed class Drain(IWebSocketClient client) : IFramePump
-    {
-        public void Pump() => client.DispatchMessageQueue();
     }
 }

@@ -70,6 +70,9 @@ public sealed class ChatServerHost : IAsyncDisposable
             builder.Logging.ClearProviders();
         }
 
+        // Request lines carry the session token in their query.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+
         if (options.Urls is not null)
         {
             builder.WebHost.UseUrls(options.Urls);

@@ -101,6 +101,33 @@ public sealed partial class SignInTests
         Assert.Equal("", restarted.Ui.InputPassw.Text);
     }
 
+    [Fact]
+    public async Task SignIn_ServerDown_LogsTheErrorAndShowsTheLoginPanelAgain()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var client = await world.StartClientAsync();
+        await world.Server.StopAsync();
+
+        client.EnterCredentialsAndSignIn("ann.lee@example.org", Password);
+        Assert.False(client.Ui.LoginPanel.Visible);
+        client.Host.RunUntil(() => client.Ui.LoginPanel.Visible, "login panel back after the failed connect");
+
+        Assert.True(client.Host.Logged("Ошибка: "));
+        Assert.False(client.Page.IsLoaded);
+    }
+
+    [Fact]
+    public async Task ServerStops_WhileSignedIn_TheCloseIsLoggedAndThePageStays()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var client = await world.StartSignedInClientAsync("ann.lee@example.org");
+
+        await world.Server.StopAsync();
+        client.Host.RunUntil(() => client.Host.Logged("Соединение закрыто"), "close logged");
+
+        Assert.True(client.SignedIn);
+    }
+
     /// <summary>Creates the account by signing in once from a client of its own, which then quits.</summary>
     private static async Task RegisterAsync(TestWorld world, string email)
     {

@@ -5,7 +5,13 @@ namespace Parley.ChatServer.Commands;
 /// <summary>Every command the server answers, one line each.</summary>
 internal static class CommandTable
 {
-    public static Dictionary<string, Command> Build(SignInCommands signIn, AccountCommands account) =>
+    public static Dictionary<string, Command> Build(
+        SignInCommands signIn,
+        AccountCommands account,
+        ContactCommands contact,
+        SearchCommands search,
+        ChannelCommands channel,
+        MessageCommands message) =>
         new(StringComparer.Ordinal)
         {
             ["HELLO"] = Anyone(signIn.Hello),
@@ -14,5 +20,22 @@ internal static class CommandTable
             ["SET_OWN_DATA"] = SignedIn(account.SetOwnData),
             ["GET_USER_DATA"] = SignedIn(account.GetUserData),
             ["PHONE_CALLBACK"] = SignedIn(account.PhoneCallback),
+            ["GET_FRIENDS"] = SignedIn(contact.GetFriends),
+            ["ADD_FRIEND"] = SignedIn(contact.AddFriend),
+            ["ACCEPT_FRIEND_REQUEST"] = SignedIn(contact.AcceptFriendRequest),
+            ["DELETE_FRIEND"] = SignedIn(contact.DeleteFriend),
+            ["GET_USER_BY_LOGIN"] = SignedIn(contact.GetUserByLogin),
+            ["SEARCH_USER"] = SignedIn(search.SearchUser),
+            ["SEARCH_CHANNEL"] = SignedIn(search.SearchChannel),
+            ["GET_LOST_MESSAGE"] = SignedIn(message.GetLostMessage),
+            ["GET_CHANNELS"] = SignedIn(channel.GetChannels),
+            ["GET_SUBSCRIPTION"] = SignedIn(channel.GetSubscription),
+            ["GET_CHANNEL_INFO"] = SignedIn(channel.GetChannelInfo),
+            ["GET_CHANNEL_BIO_BY_PSEUDO"] = SignedIn(channel.GetChannelBioByPseudo),
+            ["CREATE_CHANNEL"] = SignedIn(channel.CreateChannel),
+            ["SAVE_CHANNEL"] = SignedIn(channel.SaveChannel),
+            ["DELETE_CHANNEL"] = SignedIn(channel.DeleteChannel),
+            ["SUBSCRIBE"] = SignedIn(channel.Subscribe),
+            ["UNSUBSCRIBE"] = SignedIn(channel.Unsubscribe),
         };
 }

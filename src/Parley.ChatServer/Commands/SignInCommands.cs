@@ -74,6 +74,11 @@ internal sealed class SignInCommands(
         }
 
         var account = accounts.Create(email, PasswordHasher.Hash(password), ProfileRules.NameFromEmail(email));
+        if (account is null)
+        {
+            return ["ERR_LOGIN"];
+        }
+
         log.Info($"Account {account.Uuid} registered");
         accountCreated(account);
         return Open(client, account);

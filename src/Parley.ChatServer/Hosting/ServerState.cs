@@ -18,7 +18,11 @@ internal sealed class ServerState
         Accounts = new AccountStore(database, clock);
         Codes = new RegistrationCodes(database, clock);
         Callbacks = new CallbackRequests(database, clock);
+        Contacts = new ContactStore(database, clock);
+        Channels = new ChannelStore(database, clock);
+        Waiting = new WaitingMessages(database);
         Media = new MediaFiles(options.MediaPath);
+        Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, log) : null;
     }
 
     public ServerLog Log { get; }
@@ -31,7 +35,16 @@ internal sealed class ServerState
 
     public CallbackRequests Callbacks { get; }
 
+    public ContactStore Contacts { get; }
+
+    public ChannelStore Channels { get; }
+
+    public WaitingMessages Waiting { get; }
+
     public MediaFiles Media { get; }
+
+    /// <summary>The demo world, when enabled.</summary>
+    public DemoSeed? Seed { get; }
 
     public ConnectionRegistry Connections { get; } = new();
 
@@ -40,13 +53,20 @@ internal sealed class ServerState
     {
         var database = new Database(options.DatabasePath);
         database.Migrate();
-        return new ServerState(options, log, database, TimeProvider.System);
+        var state = new ServerState(options, log, database, TimeProvider.System);
+        state.Seed?.Ensure();
+        return state;
     }
 
     public CommandDispatcher CreateDispatcher()
     {
-        var signIn = new SignInCommands(Accounts, Codes, Connections, options, Log, accountCreated: _ => { });
-        var account = new AccountCommands(Accounts, Callbacks, Media, Log);
-        return new CommandDispatcher(CommandTable.Build(signIn, account), Log);
+        var table = CommandTable.Build(
+            new SignInCommands(Accounts, Codes, Connections, options, Log, accountCreated: account => Seed?.Welcome(account)),
+            new AccountCommands(Accounts, Callbacks, Media, Log),
+            new ContactCommands(Accounts, Contacts, Connections, Log),
+            new SearchCommands(Accounts, Channels),
+            new ChannelCommands(Channels, Log),
+            new MessageCommands(Waiting));
+        return new CommandDispatcher(table, Log);
     }
 }

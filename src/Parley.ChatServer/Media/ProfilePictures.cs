@@ -11,6 +11,9 @@ internal static class ProfilePictures
     public const int MaxSide = 512;
     private const int Quality = 85;
 
+    // A small file can claim a huge size; decoding it would take gigabytes.
+    private const long MaxSourcePixels = 50_000_000;
+
     private static readonly Lazy<byte[]> DefaultPicture = new(DrawDefault);
 
     public static byte[] Default => DefaultPicture.Value;
@@ -26,7 +29,8 @@ internal static class ProfilePictures
 
         using var data = SKData.CreateCopy(bytes.AsSpan(0, length));
         using var codec = SKCodec.Create(data);
-        if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png))
+        if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png)
+            || (long)codec.Info.Width * codec.Info.Height > MaxSourcePixels)
         {
             return null;
         }

@@ -14,12 +14,17 @@ internal sealed record Account(
     string Wallet,
     int Vip,
     bool Banned,
-    string Picture);
+    string Picture,
+    int Kind)
+{
+    public const int User = 0;
+    public const int Bot = 1;
+}
 
 /// <summary>Accounts: creation, look-ups and profile changes. Thread-safe.</summary>
 internal sealed class AccountStore(Database database, TimeProvider clock)
 {
-    private const string Columns = "uuid, email, password_hash, name, login, description, wallet, vip, banned, picture";
+    private const string Columns = "uuid, email, password_hash, name, login, description, wallet, vip, banned, picture, kind";
 
     public Account? FindByEmail(string email) => Find("email = $value", email);
 
@@ -28,18 +33,48 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
     /// <summary>The account with this login, compared without regard to ASCII letter case; never matches the empty login.</summary>
     public Account? FindByLogin(string login) => login.Length == 0 ? null : Find("login = $value COLLATE NOCASE", login);
 
-    public Account Create(string email, string passwordHash, string name)
+    /// <summary>
+    /// A new account; null when the e-mail is taken (by a sign-in that raced this one). A bot gets an
+    /// empty password hash, which no password matches.
+    /// </summary>
+    public Account? Create(string email, string passwordHash, string name, int kind = Account.User, string login = "", string description = "")
     {
-        var account = new Account(Guid.NewGuid().ToString(), email, passwordHash, name, "", "", "", 0, false, "");
+        var account = new Account(Guid.NewGuid().ToString(), email, passwordHash, name, login, description, "", 0, false, "", kind);
         using var connection = database.Open();
-        connection.Run(
-            "INSERT INTO accounts (uuid, email, password_hash, name, created_at) VALUES ($uuid, $email, $hash, $name, $now);",
+        var inserted = connection.Run(
+            """
+            INSERT INTO accounts (uuid, email, password_hash, name, login, description, kind, created_at)
+            VALUES ($uuid, $email, $hash, $name, $login, $description, $kind, $now)
+            ON CONFLICT DO NOTHING;
+            """,
             ("$uuid", account.Uuid),
             ("$email", email),
             ("$hash", passwordHash),
             ("$name", name),
+            ("$login", login),
+            ("$description", description),
+            ("$kind", kind),
             ("$now", Now()));
-        return account;
+        return inserted == 1 ? account : null;
+    }
+
+    /// <summary>
+    /// Accounts other than <paramref name="asker"/> whose name or login contains <paramref name="text"/>,
+    /// in any letter case; banned accounts are not listed.
+    /// </summary>
+    public List<Account> Search(string text, string asker, int limit)
+    {
+        using var connection = database.Open();
+        return connection.Query(
+            $"""
+            SELECT {Columns} FROM accounts
+            WHERE banned = 0 AND uuid <> $asker AND (instr(fold(name), fold($text)) > 0 OR instr(fold(login), fold($text)) > 0)
+            ORDER BY fold(name), uuid LIMIT $limit;
+            """,
+            Read,
+            ("$text", text),
+            ("$asker", asker),
+            ("$limit", limit));
     }
 
     /// <summary>Stores the profile fields; false (and nothing stored) when another account holds the login.</summary>
@@ -95,7 +130,8 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
         row.GetString(6),
         row.GetInt32(7),
         row.GetBoolean(8),
-        row.GetString(9));
+        row.GetString(9),
+        row.GetInt32(10));
 
     private string Now() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 }

@@ -41,6 +41,47 @@ internal static class Migrations
             created_at TEXT NOT NULL
         );
         """,
+
+        // 2: bots, contact lists, channels with subscriptions, messages waiting for their recipient.
+        """
+        ALTER TABLE accounts ADD COLUMN kind INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE contacts (
+            owner TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            contact TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            is_friends INTEGER NOT NULL DEFAULT 0,
+            blocked INTEGER NOT NULL DEFAULT 0,
+            incoming INTEGER NOT NULL DEFAULT 0,
+            added_at TEXT NOT NULL,
+            PRIMARY KEY (owner, contact)
+        );
+        CREATE TABLE channels (
+            id TEXT PRIMARY KEY,
+            owner TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            pseudo TEXT NOT NULL DEFAULT '',
+            description TEXT NOT NULL DEFAULT '',
+            created_at TEXT NOT NULL
+        );
+        CREATE UNIQUE INDEX channels_pseudo ON channels (pseudo COLLATE NOCASE) WHERE pseudo <> '';
+        CREATE INDEX channels_owner ON channels (owner);
+        CREATE TABLE subscriptions (
+            account TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            channel TEXT NOT NULL REFERENCES channels (id) ON DELETE CASCADE,
+            subscribed_at TEXT NOT NULL,
+            PRIMARY KEY (account, channel)
+        );
+        CREATE INDEX subscriptions_channel ON subscriptions (channel);
+        CREATE TABLE waiting_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            recipient TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            sender TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            message TEXT NOT NULL,
+            type TEXT NOT NULL,
+            time TEXT NOT NULL,
+            size TEXT NOT NULL
+        );
+        CREATE INDEX waiting_messages_recipient ON waiting_messages (recipient, id);
+        """,
     ];
 
     public static int Latest => Steps.Count;

@@ -35,18 +35,18 @@ public sealed class AppRuntime : IAsyncDisposable
             new EngineInfo(options.AppVersion, options.LaunchUrl, directories.PersistentData, options.App.Wss));
         Preferences = new JsonPreferences(directories.PreferencesFile, log.Write);
         var http = new HttpService(loop.MainThread);
-        var webViews = new PageRuntime(http, log.Write, options.Time);
-        WebViews = webViews;
+        WebViews = new PageRuntime(http, log.Write, options.Time);
+        SystemBars = new SystemBars(options.StatusBarHeight, options.NavigationBarHeight);
         Services = new PlatformServices(
             Engine,
             Preferences,
             credentials,
             NativeUi,
-            webViews,
+            WebViews,
             new WebSocketClientFactory(loop.MainThread, log.Write),
             http,
             new LoggingPushService(log.Write),
-            SystemBars = new SystemBars(options.StatusBarHeight, options.NavigationBarHeight),
+            SystemBars,
             new SoundPlayer(options.SoundOutput, log.Write),
             options.AudioClips,
             options.Time,
@@ -55,7 +55,7 @@ public sealed class AppRuntime : IAsyncDisposable
         App = new MainApp(Services, options.App);
         NativeUi.BindSignIn(App.LoginButtonClick);
         loop.Attach(App);
-        loop.AddPump(webViews);
+        loop.AddPump(WebViews);
     }
 
     public RuntimeOptions Options { get; }

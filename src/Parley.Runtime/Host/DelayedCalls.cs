@@ -1,6 +1,9 @@
 namespace Parley.Runtime.Host;
 
-/// <summary>Calls that run once, on the main thread, in the first frame at or after their due time. Main thread only.</summary>
+/// <summary>
+/// Calls that run once, on the main thread, in the first frame at or after their due time. Due times
+/// are on the monotonic clock, so a change of the wall clock neither hurries nor stalls them. Main thread only.
+/// </summary>
 public sealed class DelayedCalls(TimeProvider time)
 {
     private readonly List<DelayedCall> calls = [];
@@ -9,12 +12,12 @@ public sealed class DelayedCalls(TimeProvider time)
     public int Count => calls.Count;
 
     public void Schedule(Action action, TimeSpan delay) =>
-        calls.Add(new DelayedCall(time.GetUtcNow() + delay, nextOrder++, action));
+        calls.Add(new DelayedCall(time.GetTimestamp() + (long)(delay.TotalSeconds * time.TimestampFrequency), nextOrder++, action));
 
     /// <summary>Runs the due calls in due order (then in the order scheduled); calls they schedule wait for a later frame.</summary>
     internal void RunDue(MainThreadQueue guard)
     {
-        var now = time.GetUtcNow();
+        var now = time.GetTimestamp();
         var due = calls.Where(call => call.Due <= now).OrderBy(call => call.Due).ThenBy(call => call.Order).ToList();
         if (due.Count == 0)
         {
@@ -27,5 +30,5 @@ public sealed class DelayedCalls(TimeProvider time)
         }
     }
 
-    private sealed record DelayedCall(DateTimeOffset Due, long Order, Action Action);
+    private sealed record DelayedCall(long Due, long Order, Action Action);
 }

@@ -24,28 +24,31 @@ public sealed record ContactRow(
 /// <summary>The contact list: users and bots first, channels after them. Main thread only.</summary>
 public sealed class ContactListView(PageModel page)
 {
+    // Users and bots take the first userCount places; the id index keeps look-ups cheap in long lists.
     private readonly List<ContactRow> rows = [];
+    private readonly Dictionary<string, ContactRow> byId = new(StringComparer.Ordinal);
+    private int userCount;
 
     public IReadOnlyList<ContactRow> Rows => rows;
 
-    public ContactRow? Find(string id) => rows.Find(row => row.Id == id);
+    public ContactRow? Find(string id) => byId.GetValueOrDefault(id);
 
     /// <summary>Adds the row, or replaces the row with the same id (a row changing group moves).</summary>
     internal void Put(ContactRow row)
     {
-        var index = rows.FindIndex(existing => existing.Id == row.Id);
-        if (index >= 0 && rows[index].IsChannel == row.IsChannel)
+        if (byId.TryGetValue(row.Id, out var existing) && existing.IsChannel == row.IsChannel)
         {
-            rows[index] = row;
+            Replace(existing, row);
         }
         else
         {
-            if (index >= 0)
+            if (existing is not null)
             {
-                rows.RemoveAt(index);
+                Remove(existing);
             }
 
-            rows.Insert(row.IsChannel ? rows.Count : FirstChannelIndex(), row);
+            rows.Insert(row.IsChannel ? rows.Count : userCount++, row);
+            byId[row.Id] = row;
         }
 
         page.Changed();
@@ -54,37 +57,51 @@ public sealed class ContactListView(PageModel page)
     /// <summary>Replaces the row with this id through <paramref name="change"/>; false when there is none.</summary>
     internal bool Update(string id, Func<ContactRow, ContactRow> change)
     {
-        var index = rows.FindIndex(row => row.Id == id);
-        if (index < 0)
+        if (!byId.TryGetValue(id, out var existing))
         {
             return false;
         }
 
-        rows[index] = change(rows[index]);
+        Replace(existing, change(existing) with { Id = id, Type = existing.Type });
         page.Changed();
         return true;
     }
 
     internal bool Remove(string id)
     {
-        var removed = rows.RemoveAll(row => row.Id == id) > 0;
-        if (removed)
+        if (!byId.TryGetValue(id, out var existing))
         {
-            page.Changed();
+            return false;
         }
 
-        return removed;
+        Remove(existing);
+        page.Changed();
+        return true;
     }
 
     internal void Clear()
     {
         rows.Clear();
+        byId.Clear();
+        userCount = 0;
         page.Changed();
     }
 
-    private int FirstChannelIndex()
+    private int IndexOf(ContactRow row) => rows.FindIndex(candidate => ReferenceEquals(candidate, row));
+
+    private void Replace(ContactRow existing, ContactRow row)
     {
-        var index = rows.FindIndex(row => row.IsChannel);
-        return index < 0 ? rows.Count : index;
+        rows[IndexOf(existing)] = row;
+        byId[row.Id] = row;
+    }
+
+    private void Remove(ContactRow existing)
+    {
+        rows.RemoveAt(IndexOf(existing));
+        byId.Remove(existing.Id);
+        if (!existing.IsChannel)
+        {
+            userCount--;
+        }
     }
 }

@@ -7,19 +7,13 @@ namespace Parley.Runtime.WebView;
 /// </summary>
 internal sealed class PageElement
 {
-    private string innerTextValue;
-    private string innerHtmlValue;
-    private string srcValue;
-    private string valueValue;
-
-    public PageElement(string id, string tagName, string innerText, string innerHtml, string src, string value)
+    public PageElement(string id, string innerText, string innerHtml, string src, string value)
     {
         Id = id;
-        TagName = tagName;
-        innerTextValue = innerText;
-        innerHtmlValue = innerHtml;
-        srcValue = src;
-        valueValue = value;
+        InnerText = innerText;
+        InnerHTML = innerHtml;
+        Src = src;
+        Value = value;
         Style = new ElementStyle(this);
     }
 
@@ -28,36 +22,28 @@ internal sealed class PageElement
 
     public string Id { get; }
 
-    public string TagName { get; }
-
     public string InnerText
     {
-        get => innerTextValue;
-        set => Set(ref innerTextValue, "innerText", value);
-    }
-
-    public string TextContent
-    {
-        get => innerTextValue;
-        set => Set(ref innerTextValue, "innerText", value);
+        get;
+        set => Set(ref field, "innerText", value);
     }
 
     public string InnerHTML
     {
-        get => innerHtmlValue;
-        set => Set(ref innerHtmlValue, "innerHTML", value);
+        get;
+        set => Set(ref field, "innerHTML", value);
     }
 
     public string Src
     {
-        get => srcValue;
-        set => Set(ref srcValue, "src", value);
+        get;
+        set => Set(ref field, "src", value);
     }
 
     public string Value
     {
-        get => valueValue;
-        set => Set(ref valueValue, "value", value);
+        get;
+        set => Set(ref field, "value", value);
     }
 
     public ElementStyle Style { get; }
@@ -74,15 +60,13 @@ internal sealed class PageElement
 /// <summary>The part of an element's style that the page uses.</summary>
 internal sealed class ElementStyle(PageElement element)
 {
-    private string display = "";
-
     public string Display
     {
-        get => display;
+        get;
         set
         {
-            display = value ?? "";
-            element.Raise("style.display", display);
+            field = value ?? "";
+            element.Raise("style.display", field);
         }
-    }
+    } = "";
 }

@@ -134,7 +134,6 @@ internal sealed class PageLoad : IDisposable
             .DistinctBy(element => element.Id)
             .Select(element => new PageElement(
                 element.Id!,
-                element.LocalName,
                 element.TextContent,
                 element.InnerHtml,
                 element.GetAttribute("src") ?? "",

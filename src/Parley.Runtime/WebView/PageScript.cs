@@ -180,10 +180,6 @@ internal sealed class PageLocation(string url, Action<string> navigate)
         set => navigate(value ?? "");
     }
 
-    public void Assign(string address) => navigate(address);
-
-    public void Replace(string address) => navigate(address);
-
     public override string ToString() => url;
 }
 

@@ -39,6 +39,17 @@ public sealed class AccountCommandsTests
     }
 
     [Fact]
+    public async Task SetOwnData_LargeButBoundedPicture_IsAccepted()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.SignInAsync("ann@example.org");
+
+        var reply = await ann.RequestAsync("SET_OWN_DATA", "Ann", Convert.ToBase64String(Pictures.BlankPng(7_000, 7_000)), "", "");
+
+        Assert.Equal(["SET_OWN_DATA", "OK"], reply);
+    }
+
+    [Fact]
     public async Task SetOwnData_EmptyPicture_KeepsThePictureAndSavesTheRest()
     {
         await using var server = await TestServer.StartAsync();
@@ -63,6 +74,7 @@ public sealed class AccountCommandsTests
         { "Ann", "", "@ann" },
         { "Ann", "picture!", "" },
         { "Ann", Convert.ToBase64String("GIF89a not really a picture"u8.ToArray()), "" },
+        { "Ann", Convert.ToBase64String(Pictures.BlankPng(8_000, 8_000)), "" },
     };
 
     [Theory]

@@ -31,6 +31,32 @@ public sealed class MigrationsTests : IDisposable
     }
 
     [Fact]
+    public void Apply_Version2_KeepsAccountsAndAddsListsChannelsAndWaitingMessages()
+    {
+        Migrations.Apply(connection, target: 1);
+        InsertAccount("u1", "ann@example.org", "ann");
+        InsertAccount("u2", "bob@example.org", "");
+
+        Migrations.Apply(connection, target: 2);
+
+        Assert.Equal(2, Migrations.Version(connection));
+        Assert.Equal(0L, connection.Scalar("SELECT kind FROM accounts WHERE uuid = 'u1';"));
+        connection.Run("INSERT INTO contacts (owner, contact, added_at) VALUES ('u1', 'u2', 'now');");
+        Assert.Throws<SqliteException>(() => connection.Run("INSERT INTO contacts (owner, contact, added_at) VALUES ('u1', 'nobody', 'now');"));
+        InsertChannel("c1", "u1", "cats");
+        InsertChannel("c2", "u1", "");
+        InsertChannel("c3", "u2", "");
+        Assert.Throws<SqliteException>(() => InsertChannel("c4", "u2", "CATS"));
+        connection.Run("INSERT INTO subscriptions (account, channel, subscribed_at) VALUES ('u2', 'c1', 'now');");
+        connection.Run("INSERT INTO waiting_messages (recipient, sender, message, type, time, size) VALUES ('u2', 'u1', 'hi', '0', 't', ';');");
+        connection.Run("DELETE FROM channels WHERE id = 'c1';");
+        Assert.Equal(0L, connection.Scalar("SELECT count(*) FROM subscriptions;"));
+        connection.Run("DELETE FROM accounts WHERE uuid = 'u1';");
+        Assert.Equal(0L, connection.Scalar("SELECT count(*) FROM contacts;"));
+        Assert.Equal(0L, connection.Scalar("SELECT count(*) FROM waiting_messages;"));
+    }
+
+    [Fact]
     public void Apply_AtTheLatestVersion_ChangesNothing()
     {
         Migrations.Apply(connection);
@@ -49,6 +75,12 @@ public sealed class MigrationsTests : IDisposable
 
         Assert.Throws<InvalidOperationException>(() => Migrations.Apply(connection));
     }
+
+    private void InsertChannel(string id, string owner, string pseudo) => connection.Run(
+        "INSERT INTO channels (id, owner, name, pseudo, created_at) VALUES ($id, $owner, 'n', $pseudo, 'now');",
+        ("$id", id),
+        ("$owner", owner),
+        ("$pseudo", pseudo));
 
     private void InsertAccount(string uuid, string email, string login) => connection.Run(
         "INSERT INTO accounts (uuid, email, password_hash, name, login, created_at) VALUES ($uuid, $email, '', 'n', $login, 'now');",

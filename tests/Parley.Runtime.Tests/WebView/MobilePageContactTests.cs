@@ -67,6 +67,19 @@ public class MobilePageContactTests
     }
 
     [Fact]
+    public void CreateContactListItem_SameIdNowChannel_MovesBehindUsers()
+    {
+        var harness = PageHarness.WithMobilePage();
+        harness.Run(PageCall.Of($"createContactListItem('X','', 'x', '', 3, 0, false);"));
+        harness.Run(PageCall.Of($"createContactListItem('Ann','@ann', 'u1', '', 0, 0, false);"));
+
+        harness.Run(PageCall.Of($"createContactListItem('X','@x', 'x', '', 4, 2,false);"));
+        harness.Run(PageCall.Of($"createContactListItem('Bo','@bo', 'u2', '', 0, 0, false);"));
+
+        Assert.Equal(["u1", "u2", "x"], harness.Page.Contacts.Rows.Select(row => row.Id));
+    }
+
+    [Fact]
     public void SetBlink_ExistingEntry_MarksAndClearsAndAnswersTrue()
     {
         var harness = PageHarness.WithMobilePage();

@@ -1,0 +1,22 @@
+using Parley.ChatServer.Connections;
+using Parley.ChatServer.Protocol;
+using Parley.ChatServer.Storage;
+
+namespace Parley.ChatServer.Commands;
+
+/// <summary>Direct messages.</summary>
+internal sealed class MessageCommands(WaitingMessages waiting)
+{
+    private static readonly string[] WaitingFields = ["owner", "message", "type", "time", "size", "owner_name", "login"];
+
+    /// <summary>
+    /// "GET_LOST_MESSAGE" → the messages that waited for the asker, oldest first, as
+    /// &lt;dat&gt;&lt;rec&gt;owner, message, type, time, size, owner_name, login&lt;/rec&gt;…&lt;/dat&gt;; they are then forgotten.
+    /// </summary>
+    public void GetLostMessage(ClientConnection client, Frame frame)
+    {
+        var messages = waiting.Take(client.AccountUuid!);
+        client.Send(Frame.Join("GET_LOST_MESSAGE", XmlRecords.List(messages, WaitingFields, m =>
+            [m.Sender, m.Message, m.Type, m.Time, m.Size, m.SenderName, m.SenderLogin])));
+    }
+}

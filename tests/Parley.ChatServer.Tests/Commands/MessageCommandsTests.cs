@@ -1,0 +1,31 @@
+using Parley.ChatServer.Tests.Support;
+
+namespace Parley.ChatServer.Tests.Commands;
+
+public sealed class MessageCommandsTests
+{
+    [Fact]
+    public async Task GetLostMessage_WaitingMessages_AreSentOnceInOrder()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.SignInAsync("ann@example.org");
+        await using var bob = await server.SignInAsync("bob@example.org");
+        await bob.RequestAsync("SET_OWN_DATA", "Bob <B>", "", "", "bob");
+        var waiting = server.Host.State.Waiting;
+        waiting.Add(ann.AccountUuid, bob.AccountUuid, "hi & <welcome>", "0", "22 декабря 26 19:01", ";");
+        waiting.Add(ann.AccountUuid, bob.AccountUuid, "media\\x\\photo.jpg", "1", "22 декабря 26 19:02", "300;199");
+        waiting.Add(bob.AccountUuid, ann.AccountUuid, "not for ann", "0", "t", ";");
+
+        var reply = await ann.RequestAsync("GET_LOST_MESSAGE");
+
+        string[] fields = ["owner", "message", "type", "time", "size", "owner_name", "login"];
+        Assert.Equal(
+            [
+                [bob.AccountUuid, "hi & <welcome>", "0", "22 декабря 26 19:01", ";", "Bob <B>", "bob"],
+                [bob.AccountUuid, "media\\x\\photo.jpg", "1", "22 декабря 26 19:02", "300;199", "Bob <B>", "bob"],
+            ],
+            Xml.Records(reply[1]).Select(r => Xml.Values(r, fields)));
+        Assert.Equal(["GET_LOST_MESSAGE", "<dat></dat>"], await ann.RequestAsync("GET_LOST_MESSAGE"));
+        Assert.Single(Xml.Records((await bob.RequestAsync("GET_LOST_MESSAGE"))[1]));
+    }
+}
