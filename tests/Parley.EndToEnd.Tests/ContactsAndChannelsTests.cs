@@ -40,12 +40,12 @@ public sealed class ContactsAndChannelsTests
         var bobId = bob.App.strOwnerUUID;
 
         ann.App.SendDataToServer($"ADD_FRIEND▬{bobId}▬bob.ray");
-        world.RunUntil(() => Entry(ann, bobId) is not null && Entry(bob, annId) is not null, "both lists rebuilt with each other");
+        // The entries appear while a rebuild runs; the flag clears when it has ended.
+        world.RunUntil(() => Rebuilt(ann, bobId) && Rebuilt(bob, annId), "both lists rebuilt with each other");
 
         Assert.Equal(Visiter, Entry(bob, annId)!.Status);
         Assert.Equal("request", Entry(bob, annId)!.StatusLabel);
         Assert.NotEqual(Friend, Entry(ann, bobId)!.Status);
-        Assert.True(ann.App.contentWasLoaded && !ann.App.needToUpdateFriendList);
 
         bob.App.SendDataToServer($"ACCEPT_FRIEND_REQUEST▬{annId}");
         world.RunUntil(() => Entry(ann, bobId)?.Status == Friend && bob.Page.Dialogs.Top is not null, "friendship accepted on both sides");
@@ -73,8 +73,7 @@ public sealed class ContactsAndChannelsTests
         Assert.Equal((created.Id, "Ann's news", "@annnews", Channel), (found.Id, found.Name, found.Tag, found.Type));
 
         bob.App.SendDataToServer($"SUBSCRIBE▬{found.Id}▬{found.Name}");
-        world.RunUntil(() => bob.App.needToUpdateFriendList, "subscription confirmed");
-        world.RunUntil(() => !bob.App.needToUpdateFriendList, "bob's list rebuilt");
+        world.RunUntil(() => Rebuilt(bob, found.Id), "bob's list rebuilt with the channel");
 
         var subscribed = Assert.Single(bob.Page.Contacts.Rows, row => row.IsChannel);
         Assert.Equal((created.Id, "@annnews", false), (subscribed.Id, subscribed.Tag, subscribed.IsOwner));
@@ -87,6 +86,8 @@ public sealed class ContactsAndChannelsTests
     }
 
     private static ContactRow? Entry(TestClient client, string id) => client.Page.Contacts.Find(id);
+
+    private static bool Rebuilt(TestClient client, string withId) => Entry(client, withId) is not null && !client.App.needToUpdateFriendList;
 
     /// <summary>Runs the client's frames until the start-up chain has ended.</summary>
     private static TestClient Loaded(TestWorld world, TestClient client)
