@@ -80,15 +80,27 @@ public sealed class ChatServerHost : IAsyncDisposable
 
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
         var app = builder.Build();
-        var log = new ServerLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Parley.ChatServer"));
-        var secrets = ServerSecrets.Resolve(options);
-        var state = ServerState.Open(options, log);
-        Configure(app, options, secrets, state);
+        try
+        {
+            var log = new ServerLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Parley.ChatServer"));
+            var secrets = ServerSecrets.Resolve(options);
+            if (secrets.GeneratedIn is { } file)
+            {
+                log.Info($"Generated secrets (session token, page pass phrase) are kept in {file}");
+            }
 
-        await app.StartAsync(cancellationToken);
-        var host = new ChatServerHost(app, log, BoundAddress(app), secrets, state);
-        log.Info($"Chat server listening on {host.WebSocketUrl}, web host on {host.WebUrl}");
-        return host;
+            var state = ServerState.Open(options, log);
+            Configure(app, options, secrets, state);
+            await app.StartAsync(cancellationToken);
+            var host = new ChatServerHost(app, log, BoundAddress(app), secrets, state);
+            log.Info($"Chat server listening on {host.WebSocketUrl}, web host on {host.WebUrl}");
+            return host;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>Closes every connection cleanly and stops listening.</summary>

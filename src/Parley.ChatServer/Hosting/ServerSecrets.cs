@@ -6,9 +6,9 @@ namespace Parley.ChatServer.Hosting;
 /// <summary>
 /// The web host's session token and the page pass phrase. A value that is not configured is generated
 /// once and kept in a file readable only by its owner, beside the database, so clients keep working
-/// across restarts.
+/// across restarts. <see cref="GeneratedIn"/> names that file when it holds one of them.
 /// </summary>
-internal sealed record ServerSecrets(string Session, string PagePassPhrase)
+internal sealed record ServerSecrets(string Session, string PagePassPhrase, string? GeneratedIn = null)
 {
     public const string FileName = "chat-secrets.json";
 
@@ -30,7 +30,8 @@ internal sealed record ServerSecrets(string Session, string PagePassPhrase)
             Save(path, completed);
         }
 
-        return new ServerSecrets(configuredSession ?? completed.Session!, configuredPassPhrase ?? completed.PagePassPhrase!);
+        var generatedIn = configuredSession is null || configuredPassPhrase is null ? path : null;
+        return new ServerSecrets(configuredSession ?? completed.Session!, configuredPassPhrase ?? completed.PagePassPhrase!, generatedIn);
     }
 
     /// <summary>Eight lowercase letters and digits, the form clients expect of a session token.</summary>

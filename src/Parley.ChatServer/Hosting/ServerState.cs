@@ -14,7 +14,6 @@ internal sealed class ServerState
     {
         this.options = options;
         Log = log;
-        Database = database;
         Accounts = new AccountStore(database, clock);
         Codes = new RegistrationCodes(database, clock);
         Callbacks = new CallbackRequests(database, clock);
@@ -26,8 +25,6 @@ internal sealed class ServerState
     }
 
     public ServerLog Log { get; }
-
-    public Database Database { get; }
 
     public AccountStore Accounts { get; }
 

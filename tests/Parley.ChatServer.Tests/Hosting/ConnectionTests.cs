@@ -134,4 +134,16 @@ public sealed class ConnectionTests
 
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, response.StatusCode);
     }
+
+    [Fact]
+    public async Task Start_OnAPortInUse_FailsAndLeavesTheDataUsable()
+    {
+        await using var running = await TestServer.StartAsync();
+        var directory = Directory.CreateTempSubdirectory("parley-chat-").FullName;
+
+        await Assert.ThrowsAnyAsync<IOException>(() => TestServer.StartAsync(o => o.Urls = running.Host.WebUrl.ToString(), directory));
+
+        await using var server = await TestServer.StartAsync(directory: directory);
+        await using var ann = await server.SignInAsync("ann@example.org");
+    }
 }

@@ -30,7 +30,7 @@ public sealed class ServerSecretsTests : IDisposable
     {
         var secrets = ServerSecrets.Resolve(Options(session: "abcd1234", passPhrase: "configured-pass-phrase!!"));
 
-        Assert.Equal(new ServerSecrets("abcd1234", "configured-pass-phrase!!"), secrets);
+        Assert.Equal(new ServerSecrets("abcd1234", "configured-pass-phrase!!", GeneratedIn: null), secrets);
         Assert.False(File.Exists(Path.Combine(directory, "db", ServerSecrets.FileName)));
     }
 
