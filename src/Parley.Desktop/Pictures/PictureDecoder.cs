@@ -18,7 +18,13 @@ public static class PictureDecoder
     /// <summary>The pixels, no larger than <paramref name="bound"/> on either side; null when the bytes are no image.</summary>
     public static DecodedPicture? Decode(byte[] data, int bound, PictureShape shape)
     {
-        using var source = SKBitmap.Decode(data);
+        using var encoded = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(encoded);
+        if (codec is null)
+        {
+            return null;
+        }
+        using var source = SKBitmap.Decode(codec);
         if (source is null || source.Width == 0 || source.Height == 0)
         {
             return null;

@@ -1,0 +1,124 @@
+using Parley.Desktop.Widgets;
+using Parley.Runtime.NativeUi;
+using Raylib_cs;
+
+namespace Parley.Desktop.Tests.Widgets;
+
+public sealed class TextFieldEditingTests
+{
+    private readonly Keyboard keyboard = new();
+    private readonly FakeClipboard clipboard = new();
+
+    [Fact]
+    public void Apply_TypingAndBackspace_EditsAtTheCaret()
+    {
+        var field = Field("Привет");
+
+        Press(KeyboardKey.Left);
+        Press(KeyboardKey.Backspace);
+        Type("!");
+
+        Assert.Equal("Прив!т", Text(field));
+    }
+
+    [Fact]
+    public void Apply_ShiftHomeThenType_ReplacesTheSelection()
+    {
+        var field = Field("user@example.com");
+
+        Press(KeyboardKey.Left, shift: false);
+        Press(KeyboardKey.Home, shift: true);
+        Type("x");
+
+        Assert.Equal("xm", Text(field));
+    }
+
+    [Fact]
+    public void Apply_CopyCutPaste_GoThroughTheClipboard()
+    {
+        var field = Field("hello world");
+
+        Press(KeyboardKey.A, control: true);
+        Press(KeyboardKey.C, control: true);
+        Assert.Equal("hello world", clipboard.Text);
+
+        Press(KeyboardKey.X, control: true);
+        Assert.Equal("", Text(field));
+
+        clipboard.Text = "pasted\nline";
+        Press(KeyboardKey.V, control: true);
+        Assert.Equal("pasted line", Text(field));
+    }
+
+    [Fact]
+    public void Apply_CopyInPasswordField_LeavesClipboardAlone()
+    {
+        editing = new TextField("Password", isPassword: true) { Text = "secret12" };
+        clipboard.Text = "before";
+
+        Press(KeyboardKey.A, control: true);
+        Press(KeyboardKey.C, control: true);
+        Press(KeyboardKey.X, control: true);
+
+        Assert.Equal("before", clipboard.Text);
+        Assert.Equal("secret12", editing.Text);
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Backspace, 1)]
+    [InlineData(KeyboardKey.Delete, 2)]
+    public void Apply_DeleteNextToSurrogatePair_RemovesTheWholeCharacter(KeyboardKey key, int stepsLeft)
+    {
+        var field = Field("a\U0001F600b");
+        for (var i = 0; i < stepsLeft; i++)
+        {
+            Press(KeyboardKey.Left);
+        }
+
+        Press(key);
+
+        Assert.Equal("ab", Text(field));
+    }
+
+    [Fact]
+    public void Apply_ArrowWithSelection_CollapsesToItsEdge()
+    {
+        var field = Field("abcdef");
+        Press(KeyboardKey.Home, shift: true);
+
+        Press(KeyboardKey.Right);
+
+        Assert.Equal((6, false), (field.Caret, field.HasSelection));
+    }
+
+    private TextField editing = new("Login");
+
+    private TextField Field(string text)
+    {
+        editing = new TextField("Login") { Text = text };
+        return editing;
+    }
+
+    private static string Text(TextField field) => field.Text;
+
+    private void Press(KeyboardKey key, bool shift = false, bool control = false)
+    {
+        keyboard.Set("", shift, control, key);
+        TextFieldEditing.Apply(editing, keyboard, clipboard);
+    }
+
+    private void Type(string text)
+    {
+        keyboard.Set(text);
+        TextFieldEditing.Apply(editing, keyboard, clipboard);
+    }
+
+    private sealed class FakeClipboard : IClipboard
+    {
+        public string Text { get; set; } = "";
+
+        public string GetText() => Text;
+
+        public void SetText(string text) => Text = text;
+    }
+}
