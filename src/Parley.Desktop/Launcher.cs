@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Parley.ChatServer;
 using Parley.Core.App;
 using Parley.Desktop.Configuration;
@@ -44,6 +45,14 @@ internal static class Launcher
         }
 
         var window = AppWindow.Open(settings, Console.Error.WriteLine);
+        // A termination signal (kill, Ctrl+C) closes the window, so the app quits as it does on close.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
+        void CloseOnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            window.RequestClose();
+        }
         var startup = StartAsync(settings, DesktopSettings.LaunchUrl(args), window.SoundOutput);
         try
         {

@@ -21,6 +21,7 @@ public sealed class AppWindow : IDisposable
     private readonly Pointer pointer = new();
     private readonly Keyboard keyboard = new();
     private readonly HttpClient pictureClient = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private volatile bool closeRequested;
 
     private AppWindow(DesktopSettings settings, Action<string> log)
     {
@@ -60,7 +61,7 @@ public sealed class AppWindow : IDisposable
     {
         while (!work.IsCompleted)
         {
-            if (Raylib.WindowShouldClose())
+            if (ShouldClose)
             {
                 return false;
             }
@@ -78,7 +79,7 @@ public sealed class AppWindow : IDisposable
     {
         WriteInput(runtime.Input);
         runtime.Start();
-        while (!Raylib.WindowShouldClose())
+        while (!ShouldClose)
         {
             pointer.Update();
             keyboard.Update();
@@ -110,6 +111,9 @@ public sealed class AppWindow : IDisposable
         runtime.Quit();
     }
 
+    /// <summary>Closes the window at the end of the current frame, as its close button would. Thread-safe.</summary>
+    public void RequestClose() => closeRequested = true;
+
     public void Dispose()
     {
         SoundOutput?.Dispose();
@@ -118,6 +122,8 @@ public sealed class AppWindow : IDisposable
         pictureClient.Dispose();
         Raylib.CloseWindow();
     }
+
+    private bool ShouldClose => closeRequested || Raylib.WindowShouldClose();
 
     // The window's size and focus as the app sees them; minimised counts as not focused.
     private static void WriteInput(EngineInput input)
