@@ -1,1 +1,1 @@
-System.Console.WriteLine("Parley");
+return await Parley.Desktop.Launcher.RunAsync(args);

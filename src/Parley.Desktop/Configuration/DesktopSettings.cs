@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
+using Parley.Core.App;
+
+namespace Parley.Desktop.Configuration;
+
+/// <summary>
+/// What the user can set, from appsettings.json beside the executable, then environment variables
+/// (Parley__Wss), then the command line (--Parley:Wss=…), each overriding the one before.
+/// Empty server addresses mean "start the embedded chat server".
+/// </summary>
+public sealed partial record DesktopSettings
+{
+    public const string Section = "Parley";
+    public const int MinimumWindowWidth = 360;
+    public const int MinimumWindowHeight = 560;
+
+    /// <summary>Every key with what it does, in the order the help lists them.</summary>
+    public static readonly IReadOnlyList<(string Key, string Meaning)> Keys =
+    [
+        ("Wss", "chat server WebSocket address (ws:// or wss://); empty starts the embedded server"),
+        ("Web", "web host base address, ending in \"/\"; defaults to the embedded server's"),
+        ("Session", "web host session token (8 lowercase letters and digits)"),
+        ("WebOrigin", "origin of the decrypted page (scheme and host)"),
+        ("WebDomain", "web host domain trusted for permission requests"),
+        ("PushAppId", "push service application id"),
+        ("PagePassPhrase", "pass phrase of the encrypted page (no built-in value)"),
+        ("Culture", "culture of dates in the protocol, e.g. ru-RU; empty for the system's"),
+        ("DataDirectory", "where history, server data and preferences live; default $XDG_DATA_HOME/parley"),
+        ("WindowWidth", $"window width in pixels (at least {MinimumWindowWidth}); default 480"),
+        ("WindowHeight", $"window height in pixels (at least {MinimumWindowHeight}); default 900"),
+        ("Font", "TrueType font for text; default the bundled DejaVu Sans"),
+        ("BoldFont", "TrueType font for headings; default the bundled DejaVu Sans Bold"),
+        ("DebugDump", "file the window rewrites with its visible state (for tests)"),
+    ];
+
+    public string Wss { get; init; } = "";
+
+    public string Web { get; init; } = "";
+
+    public string Session { get; init; } = "";
+
+    public string WebOrigin { get; init; } = "";
+
+    public string WebDomain { get; init; } = "";
+
+    public string PushAppId { get; init; } = "";
+
+    public string PagePassPhrase { get; init; } = "";
+
+    public string Culture { get; init; } = "";
+
+    public string DataDirectory { get; init; } = "";
+
+    public int WindowWidth { get; init; } = 480;
+
+    public int WindowHeight { get; init; } = 900;
+
+    public string Font { get; init; } = "";
+
+    public string BoldFont { get; init; } = "";
+
+    public string DebugDump { get; init; } = "";
+
+    /// <summary>True when no chat server is configured and the embedded one is to be started.</summary>
+    public bool UsesEmbeddedServer => Wss.Length == 0;
+
+    /// <param name="baseDirectory">Where appsettings.json is looked for (the executable's folder).</param>
+    public static DesktopSettings Load(IEnumerable<string> commandLine, string baseDirectory)
+    {
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables()
+            .AddCommandLine(commandLine.Where(arg => arg.StartsWith("--" + Section + ":", StringComparison.Ordinal)).ToArray())
+            .Build()
+            .GetSection(Section);
+
+        string Text(string key) => configuration[key]?.Trim() ?? "";
+
+        return new DesktopSettings
+        {
+            Wss = Text(nameof(Wss)),
+            Web = Text(nameof(Web)),
+            Session = Text(nameof(Session)),
+            WebOrigin = Text(nameof(WebOrigin)),
+            WebDomain = Text(nameof(WebDomain)),
+            PushAppId = Text(nameof(PushAppId)),
+            PagePassPhrase = configuration[nameof(PagePassPhrase)] ?? "",
+            Culture = Text(nameof(Culture)),
+            DataDirectory = Text(nameof(DataDirectory)),
+            WindowWidth = Size(Text(nameof(WindowWidth)), 480, MinimumWindowWidth),
+            WindowHeight = Size(Text(nameof(WindowHeight)), 900, MinimumWindowHeight),
+            Font = Text(nameof(Font)),
+            BoldFont = Text(nameof(BoldFont)),
+            DebugDump = Text(nameof(DebugDump)),
+        };
+    }
+
+    public static bool AsksForHelp(IEnumerable<string> commandLine) =>
+        commandLine.Any(arg => arg is "--help" or "-h" or "-?");
+
+    /// <summary>The first argument that is not an option: a deep link the app was started with.</summary>
+    public static string LaunchUrl(IEnumerable<string> commandLine) =>
+        commandLine.FirstOrDefault(arg => !arg.StartsWith('-')) ?? "";
+
+    public static string HelpText()
+    {
+        var lines = new List<string>
+        {
+            "Usage: parley [--Parley:KEY=VALUE ...] [URL]",
+            "",
+            "Settings come from appsettings.json beside the executable, environment variables",
+            "(Parley__KEY) and the command line (--Parley:KEY=VALUE), later ones winning.",
+            "",
+        };
+        var width = Keys.Max(key => key.Key.Length) + Section.Length + 3;
+        lines.AddRange(Keys.Select(key => $"  {(Section + ":" + key.Key).PadRight(width)}{key.Meaning}"));
+        lines.Add("");
+        lines.Add("  --help".PadRight(width + 2) + "shows this text");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>The culture of protocol dates: the configured one, else the user's.</summary>
+    /// <exception cref="SettingsException">The configured culture is unknown.</exception>
+    public CultureInfo ProtocolCulture()
+    {
+        if (Culture.Length == 0)
+        {
+            return CultureInfo.CurrentCulture;
+        }
+        try
+        {
+            return CultureInfo.GetCultureInfo(Culture, predefinedOnly: true);
+        }
+        catch (CultureNotFoundException)
+        {
+            throw new SettingsException($"{Section}:{nameof(Culture)} \"{Culture}\" is not a known culture");
+        }
+    }
+
+    /// <summary>
+    /// The app's deployment settings for the configured server; the web host's origin and domain
+    /// default to those of <see cref="Web"/>, which gets its closing "/" when it lacks one.
+    /// </summary>
+    /// <exception cref="SettingsException">An address or the session token is malformed.</exception>
+    public MainAppSettings ConfiguredServer()
+    {
+        if (!Uri.TryCreate(Wss, UriKind.Absolute, out var wss) || wss.Scheme is not ("ws" or "wss"))
+        {
+            throw new SettingsException($"{Section}:{nameof(Wss)} must be a ws:// or wss:// address");
+        }
+        if (!Uri.TryCreate(Web, UriKind.Absolute, out var web) || web.Scheme is not ("http" or "https"))
+        {
+            throw new SettingsException($"{Section}:{nameof(Web)} must be an http:// or https:// address when {Section}:{nameof(Wss)} is set");
+        }
+        if (Session.Length > 0 && !SessionPattern().IsMatch(Session))
+        {
+            throw new SettingsException($"{Section}:{nameof(Session)} must be 8 lowercase letters and digits");
+        }
+        return new MainAppSettings(
+            Wss,
+            Web.EndsWith('/') ? Web : Web + "/",
+            Session,
+            WebDomain.Length > 0 ? WebDomain : web.Host,
+            WebOrigin.Length > 0 ? WebOrigin : web.GetLeftPart(UriPartial.Authority),
+            PushAppId);
+    }
+
+    [GeneratedRegex("^[a-z0-9]{8}$")]
+    private static partial Regex SessionPattern();
+
+    private static int Size(string text, int fallback, int minimum) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? Math.Max(value, minimum) : fallback;
+}
+
+/// <summary>A setting that cannot be used; its message tells the user which and why.</summary>
+public sealed class SettingsException(string message) : Exception(message);

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Parley.Core.Platform;
+using Parley.Desktop.Page;
+using Parley.Desktop.Panels;
+using Parley.Desktop.Widgets;
+using Parley.Runtime.Host;
+
+namespace Parley.Desktop.Diagnostics;
+
+/// <summary>
+/// With the DebugDump setting, the window keeps a JSON file of what it shows (panels, tints, the
+/// page's lists and dialogs), rewritten atomically when something changed, so that tests can wait
+/// for a state instead of reading pixels. Holds no secrets: of the fields only their lengths are written. Main thread only.
+/// </summary>
+public sealed class DebugDump(string path)
+{
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    private string last = "";
+    private long? firstLoginPanelMs;
+
+    public void Write(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui)
+    {
+        var nativeUi = runtime.NativeUi;
+        if (nativeUi.LoginPanel.Visible && firstLoginPanelMs is null)
+        {
+            firstLoginPanelMs = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        var state = new
+        {
+            loginPanelVisible = nativeUi.LoginPanel.Visible,
+            codesPanelVisible = nativeUi.CodesPanel.Visible,
+            errorPanelVisible = nativeUi.ErrorPanel.Visible,
+            errorText = nativeUi.ErrorText.Text,
+            loginFrame = Describe(nativeUi.InputLogin.FrameTint),
+            passwordFrame = Describe(nativeUi.InputPassw.FrameTint),
+            loginLength = nativeUi.InputLogin.Text.Length,
+            passwordLength = nativeUi.InputPassw.Text.Length,
+            focusedField = signIn.FocusedField?.Placeholder ?? "",
+            statusBar = new { state = runtime.SystemBars.StatusBarState.ToString(), color = Hex(runtime.SystemBars.StatusBarColor) },
+            navigationBar = new { state = runtime.SystemBars.NavigationBarState.ToString(), color = Hex(runtime.SystemBars.NavigationBarColor) },
+            page = runtime.PageView?.Page is { } page
+                ? new
+                {
+                    visible = page.Visible,
+                    loaded = page.IsLoaded,
+                    ownerName = page.Owner.Name,
+                    ownerLogin = page.Owner.Login,
+                    contactRows = page.Contacts.Rows.Count,
+                    searchRows = page.Search.Rows.Count,
+                    showsSearchResults = renderer?.ShowsSearchResults ?? false,
+                    contactScroll = renderer?.ContactScroll ?? 0,
+                    dialogs = page.Dialogs.Open.Select(dialog => dialog.Kind.ToString()).ToArray(),
+                }
+                : null,
+            picturesLoaded = ui.Pictures.Count,
+            firstLoginPanelMs,
+        };
+        var text = JsonSerializer.Serialize(state, Indented);
+        if (text == last)
+        {
+            return;
+        }
+        last = text;
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, text);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static string Describe(Tint tint) => FormattableString.Invariant($"{tint.R:0.##},{tint.G:0.##},{tint.B:0.##},{tint.A:0.##}");
+
+    private static string Hex(uint argb) => $"0x{argb:X8}";
+}

@@ -1,0 +1,133 @@
+using Parley.ChatServer;
+using Parley.Core.App;
+using Parley.Desktop.Configuration;
+using Parley.Desktop.Diagnostics;
+using Parley.Desktop.Panels;
+using Parley.Desktop.Server;
+using Parley.Desktop.Shell;
+using Parley.Desktop.Window;
+using Parley.Runtime.Host;
+using Parley.Runtime.Media;
+using Parley.Runtime.Storage;
+
+namespace Parley.Desktop;
+
+/// <summary>
+/// Starts Parley: reads the settings, opens the window, starts the embedded chat server when no
+/// server is configured and builds the app meanwhile, runs the window, and shuts all down in
+/// reverse. Every window call stays on the thread that entered <see cref="RunAsync"/>: nothing
+/// is awaited between opening and closing the window except tasks that are already complete.
+/// </summary>
+internal static class Launcher
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (DesktopSettings.AsksForHelp(args))
+        {
+            Console.WriteLine(DesktopSettings.HelpText());
+            return 0;
+        }
+        DesktopSettings settings;
+        try
+        {
+            settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
+            settings.ProtocolCulture();
+            if (!settings.UsesEmbeddedServer)
+            {
+                settings.ConfiguredServer();
+            }
+        }
+        catch (SettingsException error)
+        {
+            Console.Error.WriteLine($"parley: {error.Message} (see parley --help)");
+            return 2;
+        }
+
+        var window = AppWindow.Open(settings, Console.Error.WriteLine);
+        var startup = StartAsync(settings, DesktopSettings.LaunchUrl(args), window.SoundOutput);
+        try
+        {
+            if (window.ShowUntil(startup, "Starting Parley…") && startup.IsCompletedSuccessfully)
+            {
+                var started = await startup;
+                var signIn = new SignInPanels(started.Runtime.NativeUi, started.ServerNote);
+                var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump) : null;
+                window.Run(started.Runtime, new WindowScene(started.Runtime, signIn, dump));
+            }
+        }
+        finally
+        {
+            window.Dispose();
+        }
+
+        try
+        {
+            await using var started = await startup;
+        }
+        catch (Exception error)
+        {
+            Console.Error.WriteLine($"parley: could not start: {error.Message}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static async Task<StartedApp> StartAsync(DesktopSettings settings, string launchUrl, ISoundOutput? soundOutput)
+    {
+        var directories = settings.DataDirectory.Length == 0
+            ? RuntimeDirectories.FromEnvironment()
+            : RuntimeDirectories.Under(settings.DataDirectory);
+        ChatServerHost? server = null;
+        MainAppSettings app;
+        string passPhrase;
+        string note;
+        if (settings.UsesEmbeddedServer)
+        {
+            server = await EmbeddedServer.StartAsync(directories.Data);
+            app = EmbeddedServer.AppSettings(server, settings.PushAppId);
+            passPhrase = server.PagePassPhrase;
+            note = $"Server: {app.Wss} (built in, on this computer)";
+        }
+        else
+        {
+            app = settings.ConfiguredServer();
+            passPhrase = settings.PagePassPhrase;
+            note = $"Server: {app.Wss}";
+        }
+        var clip = new SoundClip("missed messages", NotificationSound.EnsureFile(directories.Data));
+        var options = new RuntimeOptions(app, passPhrase, settings.ProtocolCulture(), directories, AppVersion())
+        {
+            LaunchUrl = launchUrl,
+            SoundOutput = soundOutput,
+            AudioClips = [clip],
+        };
+        try
+        {
+            return new StartedApp(await AppRuntime.CreateAsync(options), server, note);
+        }
+        catch
+        {
+            if (server is not null)
+            {
+                await server.DisposeAsync();
+            }
+            throw;
+        }
+    }
+
+    private static string AppVersion() =>
+        typeof(Launcher).Assembly.GetName().Version is { } version ? version.ToString(3) : "1.0.0";
+
+    /// <summary>The app and the server it talks to, when that is the embedded one; disposed app first.</summary>
+    private sealed record StartedApp(AppRuntime Runtime, ChatServerHost? Server, string ServerNote) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await Runtime.DisposeAsync();
+            if (Server is not null)
+            {
+                await Server.DisposeAsync();
+            }
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+
+namespace Parley.Desktop.Pictures;
+
+/// <summary>
+/// Pictures by URL as textures: fetched and decoded in the background, turned into textures on the
+/// main thread, and released least-recently-drawn first once their pixels exceed the memory bound.
+/// A picture that cannot be fetched or decoded stays a placeholder. Main thread only.
+/// </summary>
+public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> fetch, long maxBytes, Action<string> log) : IDisposable
+{
+    private const int ParallelFetches = 4;
+    private const int UploadsPerFrame = 4;
+
+    private readonly Dictionary<PictureKey, Entry> entries = [];
+    private readonly ConcurrentQueue<(PictureKey Key, DecodedPicture? Picture)> finished = new();
+    private readonly SemaphoreSlim fetchSlots = new(ParallelFetches);
+    private readonly CancellationTokenSource closing = new();
+    private long frame;
+
+    public long BytesHeld { get; private set; }
+
+    public int Count => entries.Count;
+
+    /// <summary>The picture's texture, or null while it loads or when it failed (draw a placeholder).</summary>
+    public Texture2D? Get(string url, PictureShape shape, int bound)
+    {
+        if (url.Length == 0)
+        {
+            return null;
+        }
+        var key = new PictureKey(url, shape, bound);
+        if (entries.TryGetValue(key, out var entry))
+        {
+            entry.LastUsed = frame;
+            return entry.Texture;
+        }
+        entries.Add(key, new Entry { LastUsed = frame });
+        _ = Task.Run(() => LoadAsync(key));
+        return null;
+    }
+
+    /// <summary>Once per frame: turns a few finished downloads into textures and keeps within the bound.</summary>
+    public unsafe void Update()
+    {
+        frame++;
+        for (var i = 0; i < UploadsPerFrame && finished.TryDequeue(out var done); i++)
+        {
+            if (!entries.TryGetValue(done.Key, out var entry) || done.Picture is not { } picture)
+            {
+                continue;
+            }
+            fixed (byte* pixels = picture.Rgba)
+            {
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = picture.Width,
+                    Height = picture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                entry.Texture = texture;
+            }
+            entry.Bytes = picture.Rgba.LongLength;
+            BytesHeld += entry.Bytes;
+        }
+        EvictOverBound();
+    }
+
+    public void Dispose()
+    {
+        closing.Cancel();
+        foreach (var entry in entries.Values)
+        {
+            if (entry.Texture is { } texture)
+            {
+                Raylib.UnloadTexture(texture);
+            }
+        }
+        entries.Clear();
+        BytesHeld = 0;
+    }
+
+    private async Task LoadAsync(PictureKey key)
+    {
+        DecodedPicture? picture = null;
+        try
+        {
+            await fetchSlots.WaitAsync(closing.Token);
+            try
+            {
+                var data = await fetch(key.Url, closing.Token);
+                picture = PictureDecoder.Decode(data, key.Bound, key.Shape);
+                if (picture is null)
+                {
+                    log($"Picture {WithoutQuery(key.Url)} is not an image");
+                }
+            }
+            finally
+            {
+                fetchSlots.Release();
+            }
+        }
+        catch (OperationCanceledException) when (closing.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception error)
+        {
+            log($"Picture {WithoutQuery(key.Url)} could not be loaded: {error.Message}");
+        }
+        finished.Enqueue((key, picture));
+    }
+
+    // Pictures not drawn in this frame go first, the longest unused first.
+    private void EvictOverBound()
+    {
+        while (BytesHeld > maxBytes)
+        {
+            var victim = entries
+                .Where(pair => pair.Value.Texture is not null && pair.Value.LastUsed < frame - 1)
+                .OrderBy(pair => pair.Value.LastUsed)
+                .Select(pair => (KeyValuePair<PictureKey, Entry>?)pair)
+                .FirstOrDefault();
+            if (victim is not { } evicted)
+            {
+                return;
+            }
+            Raylib.UnloadTexture(evicted.Value.Texture!.Value);
+            BytesHeld -= evicted.Value.Bytes;
+            entries.Remove(evicted.Key);
+        }
+    }
+
+    // Media addresses carry the session token in their query, which stays out of the log.
+    private static string WithoutQuery(string url) => url.Split('?', 2)[0];
+
+    private readonly record struct PictureKey(string Url, PictureShape Shape, int Bound);
+
+    private sealed class Entry
+    {
+        public Texture2D? Texture { get; set; }
+
+        public long Bytes { get; set; }
+
+        public long LastUsed { get; set; }
+    }
+}

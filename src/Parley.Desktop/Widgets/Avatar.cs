@@ -1,0 +1,42 @@
+using Parley.Desktop.Pictures;
+using Raylib_cs;
+
+namespace Parley.Desktop.Widgets;
+
+/// <summary>A round picture; until it has loaded (or when it failed) a coloured disc with the name's initial. Main thread only.</summary>
+public static class Avatar
+{
+    private static readonly Color[] Discs =
+    [
+        Theme.Rgb(0x5B7FD6), Theme.Rgb(0x3FA37C), Theme.Rgb(0xC7804A), Theme.Rgb(0x9C6ACF),
+        Theme.Rgb(0xC95B7A), Theme.Rgb(0x4A9CB8), Theme.Rgb(0x8A9A3F), Theme.Rgb(0x7A7F8C),
+    ];
+
+    public static void Draw(Ui ui, string pictureUrl, string name, float centreX, float centreY, float radius)
+    {
+        var size = (int)(radius * 2);
+        if (ui.Pictures.Get(pictureUrl, PictureShape.Round, size * 2) is { } texture)
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            var target = new Rectangle(centreX - radius, centreY - radius, size, size);
+            Raylib.DrawTexturePro(texture, source, target, default, 0, Color.White);
+            return;
+        }
+        Raylib.DrawCircleV(new(centreX, centreY), radius, Discs[StableHash(name) % Discs.Length]);
+        var trimmed = name.Trim();
+        var initial = trimmed.Length > 0 && !char.IsSurrogate(trimmed[0]) ? char.ToUpperInvariant(trimmed[0]).ToString() : "?";
+        var font = ui.Fonts.Bold(radius >= 30 ? Theme.HeadingText : Theme.BodyText);
+        font.Draw(initial, centreX - (font.Measure(initial) / 2), centreY - (font.Size / 2f) - 1, Theme.Text);
+    }
+
+    // string.GetHashCode differs between runs; a contact keeps its colour.
+    private static int StableHash(string text)
+    {
+        var hash = 17;
+        foreach (var c in text)
+        {
+            hash = unchecked((hash * 31) + c);
+        }
+        return hash & int.MaxValue;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Parley.Desktop.Widgets;
+
+/// <summary>
+/// The keyboard in one frame: the characters typed, the editing keys pressed (with auto-repeat),
+/// the modifiers, and whether the back key (Escape) was released. Main thread only.
+/// </summary>
+public sealed class Keyboard
+{
+    private static readonly KeyboardKey[] EditingKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Home, KeyboardKey.End,
+        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
+        KeyboardKey.A, KeyboardKey.C, KeyboardKey.X, KeyboardKey.V,
+    ];
+
+    private readonly List<KeyboardKey> pressed = [];
+    private readonly StringBuilder typed = new();
+
+    /// <summary>The text typed this frame, without control characters.</summary>
+    public string Typed => typed.ToString();
+
+    public IReadOnlyList<KeyboardKey> Pressed => pressed;
+
+    public bool Shift { get; private set; }
+
+    public bool Control { get; private set; }
+
+    public bool BackReleased { get; private set; }
+
+    public void Update()
+    {
+        typed.Clear();
+        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(codepoint) && !Rune.IsControl(new Rune(codepoint)))
+            {
+                typed.Append(new Rune(codepoint).ToString());
+            }
+        }
+        // The queue keeps a press that was released within the same frame, which the key states lose.
+        pressed.Clear();
+        var escapePressed = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var pressedKey = (KeyboardKey)key;
+            escapePressed |= pressedKey == KeyboardKey.Escape;
+            if (EditingKeys.Contains(pressedKey))
+            {
+                pressed.Add(pressedKey);
+            }
+        }
+        pressed.AddRange(EditingKeys.Where(key => Raylib.IsKeyPressedRepeat(key)));
+        Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || (escapePressed && !Raylib.IsKeyDown(KeyboardKey.Escape));
+    }
+
+    /// <summary>Sets the frame's keys directly (tests).</summary>
+    public void Set(string typedText, bool shift = false, bool control = false, params KeyboardKey[] keys)
+    {
+        typed.Clear().Append(typedText);
+        pressed.Clear();
+        pressed.AddRange(keys);
+        Shift = shift;
+        Control = control;
+        BackReleased = false;
+    }
+
+    public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Parley.Desktop.Widgets;
+
+/// <summary>
+/// The mouse in one frame, and which control the current press started on: a control acts on a
+/// release over the control that was pressed, unless the press became a drag. While
+/// <see cref="Blocked"/> (a dialog covers the content) the content's controls see no mouse. Main thread only.
+/// </summary>
+public sealed class Pointer
+{
+    /// <summary>How far a press may move and still count as a click, in pixels.</summary>
+    public const float ClickSlop = 6;
+
+    private Vector2 pressOrigin;
+
+    public Vector2 Position { get; private set; }
+
+    public bool IsDown { get; private set; }
+
+    public bool WasPressed { get; private set; }
+
+    public bool WasReleased { get; private set; }
+
+    public float Wheel { get; private set; }
+
+    /// <summary>The movement since the last frame while the button is held.</summary>
+    public Vector2 DragDelta { get; private set; }
+
+    /// <summary>The current (or just released) press moved beyond the click slop.</summary>
+    public bool IsDragging { get; private set; }
+
+    public bool Blocked { get; set; }
+
+    /// <summary>The control the current press started on, if any claimed it.</summary>
+    public object? Captured { get; private set; }
+
+    public void Update()
+    {
+        var position = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Update(position, down, Raylib.GetMouseWheelMove());
+    }
+
+    public void Update(Vector2 position, bool down, float wheel)
+    {
+        var releasedBefore = WasReleased;
+        WasPressed = down && !IsDown;
+        WasReleased = !down && IsDown;
+        DragDelta = IsDown && down ? position - Position : Vector2.Zero;
+        if (releasedBefore || WasPressed)
+        {
+            Captured = null;
+            IsDragging = false;
+        }
+        if (WasPressed)
+        {
+            pressOrigin = position;
+        }
+        if (down && Vector2.Distance(position, pressOrigin) > ClickSlop)
+        {
+            IsDragging = true;
+        }
+        Position = position;
+        IsDown = down;
+        Wheel = wheel;
+        Blocked = false;
+    }
+
+    public bool Hovers(Rectangle box) => !Blocked && Raylib.CheckCollisionPointRec(Position, box);
+
+    /// <summary>
+    /// The control's state this frame; a press over it claims it. Clicked means released over it
+    /// after a press that started on it and did not drag.
+    /// </summary>
+    public ControlState Track(object control, Rectangle box)
+    {
+        var hovered = Hovers(box);
+        if (WasPressed && hovered && Captured is null)
+        {
+            Captured = control;
+        }
+        var holds = Equals(Captured, control);
+        if (WasReleased && holds && hovered && !IsDragging)
+        {
+            return ControlState.Clicked;
+        }
+        if (holds && IsDown && hovered && !IsDragging)
+        {
+            return ControlState.Pressed;
+        }
+        return hovered && !IsDown ? ControlState.Hovered : ControlState.Normal;
+    }
+}
+
+public enum ControlState
+{
+    Normal,
+    Hovered,
+    Pressed,
+    Clicked,
+}

@@ -1,0 +1,144 @@
+using Parley.Desktop.Configuration;
+using Parley.Desktop.Pictures;
+using Parley.Desktop.Text;
+using Parley.Desktop.Widgets;
+using Parley.Runtime.Host;
+using Raylib_cs;
+
+namespace Parley.Desktop.Window;
+
+/// <summary>
+/// The native window: runs the app's frames inside Raylib's loop at 60 frames per second, feeds it
+/// the keyboard, the mouse, the window size and focus, and draws what it shows. Escape is the back
+/// key and never closes the window; closing the window quits the app. Main thread only: the thread
+/// that opens the window is the only one that touches it.
+/// </summary>
+public sealed class AppWindow : IDisposable
+{
+    private const string Title = "Parley";
+
+    private readonly Action<string> log;
+    private readonly Pointer pointer = new();
+    private readonly Keyboard keyboard = new();
+    private readonly HttpClient pictureClient = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    private AppWindow(DesktopSettings settings, Action<string> log)
+    {
+        this.log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold));
+        Pictures = new PictureCache(pictureClient.GetByteArrayAsync, 64L * 1024 * 1024, log);
+        Ui = new Ui(Fonts, pointer, keyboard, new Clipboard(log), Pictures);
+        SoundOutput = RaylibSoundOutput.Open(log);
+    }
+
+    /// <summary>The audio device, or null when there is none.</summary>
+    public RaylibSoundOutput? SoundOutput { get; }
+
+    public FontLibrary Fonts { get; }
+
+    public PictureCache Pictures { get; }
+
+    public Ui Ui { get; }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public static AppWindow Open(DesktopSettings settings, Action<string> log) => new(settings, log);
+
+    /// <summary>
+    /// Draws a starting screen until <paramref name="work"/> completes; false when the user closed the
+    /// window first.
+    /// </summary>
+    public bool ShowUntil(Task work, string caption)
+    {
+        while (!work.IsCompleted)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                return false;
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Theme.Window);
+            var font = Fonts.Regular(Theme.BodyText);
+            font.DrawCentred(caption, Width / 2f, (Height / 2f) - (font.Size / 2f), Width - 32, Theme.TextMuted);
+            Raylib.EndDrawing();
+        }
+        return true;
+    }
+
+    /// <summary>Runs the app's frames until the window is closed, then quits the app.</summary>
+    public void Run(AppRuntime runtime, WindowScene scene)
+    {
+        WriteInput(runtime.Input);
+        runtime.Start();
+        while (!Raylib.WindowShouldClose())
+        {
+            pointer.Update();
+            keyboard.Update();
+            WriteInput(runtime.Input);
+            if (keyboard.BackReleased)
+            {
+                runtime.Input.BackKeyReleased = true;
+            }
+            runtime.RunFrame();
+            Pictures.Update();
+            Ui.Time = Raylib.GetTime();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Theme.Window);
+            scene.Draw(Ui, Width, Height);
+            Raylib.EndDrawing();
+
+            foreach (var action in Ui.Actions)
+            {
+                runtime.MainThread.Post(action);
+            }
+            Ui.ClearActions();
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nobody sees a minimised window: its frames go on (the app keeps running) at a slower pace.
+                Thread.Sleep(50);
+            }
+        }
+        runtime.Quit();
+    }
+
+    public void Dispose()
+    {
+        SoundOutput?.Dispose();
+        Pictures.Dispose();
+        Fonts.Dispose();
+        pictureClient.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    // The window's size and focus as the app sees them; minimised counts as not focused.
+    private static void WriteInput(EngineInput input)
+    {
+        input.ScreenWidth = Raylib.GetScreenWidth();
+        input.ScreenHeight = Raylib.GetScreenHeight();
+        input.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+    }
+
+    private string FontPath(string configured, string bundled)
+    {
+        var bundledPath = Path.Combine(AppContext.BaseDirectory, bundled);
+        if (configured.Length == 0)
+        {
+            return bundledPath;
+        }
+        if (File.Exists(configured))
+        {
+            return configured;
+        }
+        log($"Font {configured} not found: the bundled font is used");
+        return bundledPath;
+    }
+}

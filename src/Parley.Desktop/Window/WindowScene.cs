@@ -1,0 +1,43 @@
+using Parley.Desktop.Diagnostics;
+using Parley.Desktop.Page;
+using Parley.Desktop.Panels;
+using Parley.Desktop.Shell;
+using Parley.Desktop.Widgets;
+using Parley.Runtime.Host;
+using Parley.Runtime.WebView;
+using Raylib_cs;
+
+namespace Parley.Desktop.Window;
+
+/// <summary>
+/// What the window shows, back to front: the page in the web view's place (only while it is
+/// shown), the system bars, and the sign-in panels between the bars. Main thread only.
+/// </summary>
+public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDump? dump)
+{
+    private PageRenderer? page;
+
+    public void Draw(Ui ui, int width, int height)
+    {
+        var bars = runtime.SystemBars;
+        var between = new Rectangle(0, bars.StatusBarHeight, width, height - bars.StatusBarHeight - bars.NavigationBarHeight);
+        if (runtime.PageView is { } view)
+        {
+            page ??= new PageRenderer(view.Page);
+            ui.Pointer.Blocked = signIn.AnyVisible;
+            page.Draw(ui, PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight));
+            ui.Pointer.Blocked = false;
+        }
+        SystemBarStrips.Draw(ui, bars, width, height);
+        if (signIn.AnyVisible)
+        {
+            signIn.Draw(ui, between);
+        }
+        dump?.Write(runtime, signIn, page, ui);
+    }
+
+    // The app sets the web view's frame once, at the window's first size; the window may be resized
+    // since, so the page keeps the frame's top and left insets and fills the rest above the navigation bar.
+    private static Rectangle PageArea(PageFrame frame, int width, int height, int navigationBarHeight) =>
+        new(frame.X, frame.Y, width - frame.X, height - frame.Y - navigationBarHeight);
+}

@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Parley.Desktop.Tests.Window;
+
+/// <summary>
+/// The real parley executable under its own virtual display (xvfb-run), with a fresh home and XDG
+/// directories, driven with xdotool and watched through its debug dump and screenshots. Every wait
+/// is bounded; disposing kills whatever still runs.
+/// </summary>
+internal sealed class ParleyWindow : IDisposable
+{
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly string root;
+    private string display = "";
+    private ulong window;
+
+    private ParleyWindow(string root, Process process)
+    {
+        this.root = root;
+        this.process = process;
+    }
+
+    public string DumpPath => Path.Combine(root, "dump.json");
+
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    public static ParleyWindow Start(params string[] settings)
+    {
+        var root = Directory.CreateTempSubdirectory("parley-window-").FullName;
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -ac lets the test's own X client (the close request) connect without the cookie.
+        foreach (var arg in new[] { "-a", "-s", "-ac -screen 0 800x1000x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", Path.Combine(root, "display"), Executable, $"--Parley:DebugDump={Path.Combine(root, "dump.json")}" }.Concat(settings))
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var home = Path.Combine(root, "home");
+        start.Environment["HOME"] = home;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        start.Environment["XDG_RUNTIME_DIR"] = Path.Combine(home, "run");
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        Directory.CreateDirectory(Path.Combine(home, "run"));
+
+        var parley = new ParleyWindow(root, Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start"));
+        parley.process.OutputDataReceived += (_, line) => parley.Append(line.Data);
+        parley.process.ErrorDataReceived += (_, line) => parley.Append(line.Data);
+        parley.process.BeginOutputReadLine();
+        parley.process.BeginErrorReadLine();
+        try
+        {
+            parley.AttachToWindow();
+        }
+        catch
+        {
+            parley.Dispose();
+            throw;
+        }
+        return parley;
+    }
+
+    public string DataHome => Path.Combine(root, "home", "data");
+
+    /// <summary>Waits until the dump satisfies <paramref name="condition"/>; returns that dump.</summary>
+    public JsonElement WaitForDump(Func<JsonElement, bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var last = "";
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < (timeout ?? DefaultWait))
+        {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"{what}: parley exited with {process.ExitCode}\n{Output}");
+            }
+            if (TryReadDump(out var dump, out last) && condition(dump))
+            {
+                return dump;
+            }
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"{what}: not seen within {(timeout ?? DefaultWait).TotalSeconds} s\nLast dump: {last}\nOutput:\n{Output}");
+    }
+
+    public void Type(string text)
+    {
+        Focus();
+        XDo("type", "--delay", "20", text);
+    }
+
+    public void Key(string key)
+    {
+        Focus();
+        XDo("key", key);
+    }
+
+    /// <summary>A click at window coordinates, held for a few frames as a hand would.</summary>
+    public void Click(int x, int y) =>
+        XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+    /// <summary>A screenshot of the whole virtual screen into the test's artefacts folder.</summary>
+    public Screenshot Screenshot(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, name + ".png");
+        Run("import", "-window", "root", file);
+        return new Screenshot(file, WindowOrigin());
+    }
+
+    /// <summary>Closes the window as a window manager would and waits for the process to end.</summary>
+    public int CloseWindow(TimeSpan? timeout = null)
+    {
+        X11.RequestClose(display, window);
+        if (!process.WaitForExit(timeout ?? DefaultWait))
+        {
+            throw new TimeoutException($"parley did not exit after its window was closed\n{Output}");
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A process still writing there; the temporary folder is left for the system to clean.
+        }
+    }
+
+    private static string Executable
+    {
+        get
+        {
+            // tests/Parley.Desktop.Tests/bin/<Configuration>/<tfm>/ beside src/Parley.Desktop/bin/<Configuration>/<tfm>/
+            var testOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+            var framework = testOutput.Name;
+            var configuration = testOutput.Parent!.Name;
+            var repository = testOutput.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(repository, "src", "Parley.Desktop", "bin", configuration, framework, "parley");
+        }
+    }
+
+    private void AttachToWindow()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < DefaultWait)
+        {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"parley exited with {process.ExitCode} before its window appeared\n{Output}");
+            }
+            var displayFile = Path.Combine(root, "display");
+            if (display.Length == 0 && File.Exists(displayFile))
+            {
+                display = File.ReadAllText(displayFile).Trim();
+            }
+            if (display.Length > 0 && TryRun(out var found, "xdotool", "search", "--name", "^Parley$") && ulong.TryParse(found.Split('\n')[0], out window))
+            {
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"parley's window did not appear\n{Output}");
+    }
+
+    // Without a window manager nothing gives the window the keyboard, so each input asks for it.
+    private void Focus() => XDo("windowfocus", "--sync", window.ToString());
+
+    private (int X, int Y) WindowOrigin()
+    {
+        var geometry = Run("xdotool", "getwindowgeometry", "--shell", window.ToString());
+        int Value(string name) => int.Parse(geometry.Split('\n').First(line => line.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+        return (Value("X"), Value("Y"));
+    }
+
+    private bool TryReadDump(out JsonElement dump, out string text)
+    {
+        dump = default;
+        text = "";
+        try
+        {
+            text = File.ReadAllText(DumpPath);
+            dump = JsonDocument.Parse(text).RootElement.Clone();
+            return true;
+        }
+        catch (Exception error) when (error is IOException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    private void XDo(params string[] args) => Run("xdotool", args);
+
+    private string Run(string tool, params string[] args)
+    {
+        if (!TryRun(out var result, tool, args))
+        {
+            throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed: {result}");
+        }
+        return result;
+    }
+
+    private bool TryRun(out string result, string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment["DISPLAY"] = display;
+        using var child = Process.Start(start)!;
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(15_000))
+        {
+            child.Kill(entireProcessTree: true);
+            result = $"{tool} timed out";
+            return false;
+        }
+        child.WaitForExit();
+        result = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        return child.ExitCode == 0;
+    }
+
+    private void Append(string? line)
+    {
+        if (line is not null)
+        {
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Parley.Desktop.Tests.Window;
+
+/// <summary>The real window under a virtual display with its embedded server: what a user sees and does before the page.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SignInWindowTests
+{
+    private const uint CardColour = 0x252D3A;
+    private const uint Black = 0x000000;
+
+    [Fact]
+    public void Start_FreshHome_ShowsLoginPanelAndClosesCleanly()
+    {
+        using var parley = ParleyWindow.Start();
+        var dump = parley.WaitForDump(state => Bool(state, "loginPanelVisible") && state.GetProperty("statusBar").GetProperty("color").GetString() == "0xFF000000", "login panel shown");
+        Assert.Equal("E-mail", dump.GetProperty("focusedField").GetString());
+
+        var shot = parley.Screenshot("login-panel");
+        Assert.True(shot.RegionIsNear(0, 2, 480, 20, Black), "the status bar is a black strip");
+        Assert.True(shot.RegionIsNear(60, 320, 40, 40, CardColour), "the login card sits in the middle");
+
+        Assert.Equal(0, parley.CloseWindow());
+    }
+
+    [Fact]
+    public void SignIn_TooShortLogin_TurnsLoginFrameRedAndBack()
+    {
+        using var parley = ParleyWindow.Start();
+        parley.WaitForDump(state => Bool(state, "loginPanelVisible"), "login panel shown");
+
+        parley.Type("a@b.c");
+        parley.Key("Tab");
+        parley.Type("secret1");
+        parley.Key("Return");
+
+        parley.WaitForDump(state => state.GetProperty("loginFrame").GetString() == "1,0,0,1", "login frame red");
+        var after = parley.WaitForDump(state => state.GetProperty("loginFrame").GetString() == "1,1,1,0.5", "login frame back to white");
+        Assert.True(Bool(after, "loginPanelVisible"));
+        Assert.Equal("1,1,1,0.5", after.GetProperty("passwordFrame").GetString());
+    }
+
+    private static bool Bool(JsonElement state, string name) => state.GetProperty(name).GetBoolean();
+}
+
+/// <summary>Window tests run one after another: each starts a virtual display, a window and a server.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
