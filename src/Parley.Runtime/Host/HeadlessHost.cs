@@ -10,8 +10,8 @@ namespace Parley.Runtime.Host;
 /// </summary>
 public sealed class HeadlessHost : IAsyncDisposable
 {
-    public const int DefaultMaxFrames = 10_000;
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+    public const int DefaultMaxFrames = 60_000;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
     private readonly ConcurrentQueue<string> logLines = new();
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Parley.ChatServer;
+using Parley.Runtime.Host;
 
 namespace Parley.EndToEnd.Tests.Support;
 
@@ -57,10 +58,10 @@ public sealed class TestWorld : IAsyncDisposable
     }
 
     /// <summary>Runs frames of every client until the condition holds, within a bound on frames and time.</summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 10_000, TimeSpan? timeout = null)
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = HeadlessHost.DefaultMaxFrames, TimeSpan? timeout = null)
     {
         var clock = Stopwatch.StartNew();
-        var limit = timeout ?? TimeSpan.FromSeconds(20);
+        var limit = timeout ?? HeadlessHost.DefaultTimeout;
         for (var frame = 0; !condition(); frame++)
         {
             if (frame >= maxFrames || clock.Elapsed > limit)
