@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Parley.ChatServer;
 using Parley.Runtime.Host;
 
@@ -11,6 +12,13 @@ namespace Parley.EndToEnd.Tests.Support;
 /// </summary>
 public sealed class TestWorld : IAsyncDisposable
 {
+    /// <summary>
+    /// The app holds the page pass phrase as one process-wide setting, so the worlds of tests running
+    /// side by side all serve their page under this one.
+    /// </summary>
+    private static readonly string PagePassPhrase =
+        RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789!#%+-", 24);
+
     private readonly string root;
     private readonly List<TestClient> clients = [];
 
@@ -26,7 +34,7 @@ public sealed class TestWorld : IAsyncDisposable
     public static async Task<TestWorld> StartAsync(Action<ChatServerOptions>? configure = null)
     {
         var root = Directory.CreateTempSubdirectory("parley-e2e-").FullName;
-        var options = new ChatServerOptions { DataDirectory = Path.Combine(root, "server") };
+        var options = new ChatServerOptions { DataDirectory = Path.Combine(root, "server"), PagePassPhrase = PagePassPhrase };
         configure?.Invoke(options);
         return new TestWorld(root, await ChatServerHost.StartAsync(options));
     }
