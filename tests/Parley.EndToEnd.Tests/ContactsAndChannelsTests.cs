@@ -34,8 +34,7 @@ public sealed class ContactsAndChannelsTests
     public async Task AddFriend_RequestAcceptedByTheOther_BothSeeAFriendAndTheAccepterIsToldApproved()
     {
         await using var world = await TestWorld.StartAsync();
-        var ann = Loaded(world, await world.StartSignedInClientAsync("ann.lee@example.org"));
-        var bob = Loaded(world, await world.StartSignedInClientAsync("bob.ray@example.org"));
+        var (ann, bob) = await AnnAndBobAsync(world);
         var annId = ann.App.strOwnerUUID;
         var bobId = bob.App.strOwnerUUID;
 
@@ -59,12 +58,9 @@ public sealed class ContactsAndChannelsTests
     public async Task CreateChannel_FoundBySearchAndSubscribed_AppearsInBothLists()
     {
         await using var world = await TestWorld.StartAsync();
-        var ann = Loaded(world, await world.StartSignedInClientAsync("ann.lee@example.org"));
-        var bob = Loaded(world, await world.StartSignedInClientAsync("bob.ray@example.org"));
+        var (ann, bob) = await AnnAndBobAsync(world);
 
-        ann.App.SendDataToServer("CREATE_CHANNEL▬Ann's news▬first line\nsecond▬annnews");
-        world.RunUntil(() => ann.Page.Contacts.Rows.Any(row => row.IsChannel), "channel created");
-        var created = Assert.Single(ann.Page.Contacts.Rows, row => row.IsChannel);
+        var created = CreateChannel(world, ann, "Ann's news", "annnews");
         Assert.Equal(("Ann's news", "@annnews", true), (created.Name, created.Tag, created.IsOwner));
 
         bob.App.SendDataToServer("SEARCH_CHANNEL▬ANNNEWS");
@@ -78,11 +74,46 @@ public sealed class ContactsAndChannelsTests
         var subscribed = Assert.Single(bob.Page.Contacts.Rows, row => row.IsChannel);
         Assert.Equal((created.Id, "@annnews", false), (subscribed.Id, subscribed.Tag, subscribed.IsOwner));
 
+        // A rebuild on the owner's side, as a contact change starts it, lists the channel as owned again.
         ann.App.needToUpdateFriendList = true;
         ann.App.SendDataToServer("GET_FRIENDS");
         world.RunUntil(() => !ann.App.needToUpdateFriendList, "ann's list rebuilt");
 
         Assert.Equal(created, Assert.Single(ann.Page.Contacts.Rows, row => row.IsChannel));
+    }
+
+    [Fact]
+    public async Task GetChannelInfo_OwnerAndOther_GetEditorAndInfoWithTheDescriptionsLineBreak()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var (ann, bob) = await AnnAndBobAsync(world);
+        var id = CreateChannel(world, ann, "News", pseudo: "").Id;
+
+        ann.App.SendDataToServer("GET_CHANNEL_INFO▬" + id);
+        bob.App.SendDataToServer("GET_CHANNEL_INFO▬" + id);
+        world.RunUntil(() => ann.Page.Dialogs.Top is not null && bob.Page.Dialogs.Top is not null, "both dialogs open");
+
+        var editor = ann.Page.Dialogs.Top!;
+        Assert.Equal(DialogKind.ChannelEdit, editor.Kind);
+        Assert.Equal(("News", "first line\nsecond"), (editor.Field("title")!.Value, editor.Field("desc")!.Value));
+        var info = bob.Page.Dialogs.Top!;
+        Assert.Equal((DialogKind.ChannelInfo, "News", "first line\nsecond"), (info.Kind, info.Title, info.Text));
+    }
+
+    /// <summary>Two accounts, each signed in on a client of its own, with the start-up chain ended.</summary>
+    private static async Task<(TestClient Ann, TestClient Bob)> AnnAndBobAsync(TestWorld world)
+    {
+        var ann = Loaded(world, await world.StartSignedInClientAsync("ann.lee@example.org"));
+        var bob = Loaded(world, await world.StartSignedInClientAsync("bob.ray@example.org"));
+        return (ann, bob);
+    }
+
+    /// <summary>The owner creates a channel with a two-line description; returns its entry in the owner's list.</summary>
+    private static ContactRow CreateChannel(TestWorld world, TestClient owner, string title, string pseudo)
+    {
+        owner.App.SendDataToServer($"CREATE_CHANNEL▬{title}▬first line\nsecond▬{pseudo}");
+        world.RunUntil(() => owner.Page.Contacts.Rows.Any(row => row.IsChannel), "channel created");
+        return Assert.Single(owner.Page.Contacts.Rows, row => row.IsChannel);
     }
 
     private static ContactRow? Entry(TestClient client, string id) => client.Page.Contacts.Find(id);

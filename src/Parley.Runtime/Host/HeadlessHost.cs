@@ -10,8 +10,8 @@ namespace Parley.Runtime.Host;
 /// </summary>
 public sealed class HeadlessHost : IAsyncDisposable
 {
-    public const int DefaultMaxFrames = 10_000;
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+    public const int DefaultMaxFrames = 60_000;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
     private readonly ConcurrentQueue<string> logLines = new();
 
@@ -54,12 +54,15 @@ public sealed class HeadlessHost : IAsyncDisposable
         {
             if (frame >= maxFrames || clock.Elapsed > limit)
             {
-                throw new TimeoutException($"{what}: not reached after {frame} frames and {clock.Elapsed.TotalSeconds:F1} s");
+                throw new TimeoutException($"{what}: not reached after {frame} frames and {clock.Elapsed.TotalSeconds:F1} s. Last log lines:\n{LogTail()}");
             }
             Runtime.RunFrame();
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>The last lines of the log, which say why a condition was not reached.</summary>
+    public string LogTail(int count = 20) => string.Join("\n", logLines.TakeLast(count));
 
     /// <summary>True when a log line contains <paramref name="text"/>.</summary>
     public bool Logged(string text) => logLines.Any(line => line.Contains(text, StringComparison.Ordinal));

@@ -24,7 +24,8 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>What the page shows; the app's web view exists from its creation on.</summary>
     public PageModel Page => Host.Runtime.PageView!.Page;
 
-    public bool SignedIn => Page.Owner.Name.Length > 0;
+    /// <summary>All three owner-header calls have run; a busy frame may spread them over several frames.</summary>
+    public bool SignedIn => Page.Owner is { Name.Length: > 0, Login.Length: > 0, ImageUrl.Length: > 0 };
 
     internal static async Task<TestClient> StartAsync(ChatServerHost server, string directory, string appVersion)
     {

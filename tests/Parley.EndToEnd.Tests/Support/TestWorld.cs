@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Parley.ChatServer;
+using Parley.Runtime.Host;
 
 namespace Parley.EndToEnd.Tests.Support;
 
@@ -10,6 +12,13 @@ namespace Parley.EndToEnd.Tests.Support;
 /// </summary>
 public sealed class TestWorld : IAsyncDisposable
 {
+    /// <summary>
+    /// The app holds the page pass phrase as one process-wide setting, so the worlds of tests running
+    /// side by side all serve their page under this one.
+    /// </summary>
+    private static readonly string PagePassPhrase =
+        RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789!#%+-", 24);
+
     private readonly string root;
     private readonly List<TestClient> clients = [];
 
@@ -25,7 +34,7 @@ public sealed class TestWorld : IAsyncDisposable
     public static async Task<TestWorld> StartAsync(Action<ChatServerOptions>? configure = null)
     {
         var root = Directory.CreateTempSubdirectory("parley-e2e-").FullName;
-        var options = new ChatServerOptions { DataDirectory = Path.Combine(root, "server") };
+        var options = new ChatServerOptions { DataDirectory = Path.Combine(root, "server"), PagePassPhrase = PagePassPhrase };
         configure?.Invoke(options);
         return new TestWorld(root, await ChatServerHost.StartAsync(options));
     }
@@ -57,10 +66,10 @@ public sealed class TestWorld : IAsyncDisposable
     }
 
     /// <summary>Runs frames of every client until the condition holds, within a bound on frames and time.</summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 10_000, TimeSpan? timeout = null)
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = HeadlessHost.DefaultMaxFrames, TimeSpan? timeout = null)
     {
         var clock = Stopwatch.StartNew();
-        var limit = timeout ?? TimeSpan.FromSeconds(20);
+        var limit = timeout ?? HeadlessHost.DefaultTimeout;
         for (var frame = 0; !condition(); frame++)
         {
             if (frame >= maxFrames || clock.Elapsed > limit)

@@ -10,9 +10,11 @@ internal sealed class PageHarness
 
     public static readonly string MobilePage = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "TestPages", "mobile.html"));
 
-    public PageHarness()
+    /// <param name="scriptTimeout">Defaults to the runtime's own limit, which a busy test machine never reaches.</param>
+    public PageHarness(TimeSpan? scriptTimeout = null)
     {
-        Runtime = new PageRuntime(Http, Log.Add, Time, Opened.Add) { ScriptTimeout = TimeSpan.FromMilliseconds(200) };
+        Runtime = new PageRuntime(Http, Log.Add, Time, Opened.Add);
+        Runtime.ScriptTimeout = scriptTimeout ?? Runtime.ScriptTimeout;
         View = Runtime.Create();
         View.MessageReceived += Messages.Add;
         View.PageFinished += (status, url) => Finished.Add((status, url));
@@ -48,9 +50,9 @@ internal sealed class PageHarness
         return harness;
     }
 
-    public static PageHarness WithHtml(string html, string baseUrl = "http://127.0.0.1:5080/page.html")
+    public static PageHarness WithHtml(string html, string baseUrl = "http://127.0.0.1:5080/page.html", TimeSpan? scriptTimeout = null)
     {
-        var harness = new PageHarness();
+        var harness = new PageHarness(scriptTimeout);
         harness.View.LoadHtml(html, baseUrl);
         harness.Runtime.Pump();
         return harness;

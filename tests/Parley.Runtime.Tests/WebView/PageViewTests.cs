@@ -83,7 +83,8 @@ public class PageViewTests
     [MemberData(nameof(FailingCalls))]
     public void Evaluate_ScriptError_LoggedAndCompletionGetsNull(PageCall call)
     {
-        var harness = PageHarness.WithHtml(Counter);
+        // Short enough for the endless loop, long enough for the calls after it on a busy machine.
+        var harness = PageHarness.WithHtml(Counter, scriptTimeout: TimeSpan.FromSeconds(1));
 
         var result = harness.Run(call);
 
