@@ -44,7 +44,16 @@ internal static class Launcher
             return 2;
         }
 
-        var window = AppWindow.Open(settings, Console.Error.WriteLine);
+        AppWindow window;
+        try
+        {
+            window = AppWindow.Open(settings, Console.Error.WriteLine);
+        }
+        catch (WindowUnavailableException error)
+        {
+            Console.Error.WriteLine($"parley: {error.Message}");
+            return 1;
+        }
         // A termination signal (kill, Ctrl+C) closes the window, so the app quits as it does on close.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);

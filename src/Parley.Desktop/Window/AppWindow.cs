@@ -16,6 +16,7 @@ namespace Parley.Desktop.Window;
 public sealed class AppWindow : IDisposable
 {
     private const string Title = "Parley";
+    private const string NoDisplay = "no window can be opened without a display; where there is none, run Parley under xvfb-run -a";
 
     private readonly Action<string> log;
     private readonly Pointer pointer = new();
@@ -26,9 +27,18 @@ public sealed class AppWindow : IDisposable
     private AppWindow(DesktopSettings settings, Action<string> log)
     {
         this.log = log;
+        // Raylib crashes when its window system finds no display, so that is checked first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new WindowUnavailableException(NoDisplay);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException(NoDisplay);
+        }
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -148,3 +158,6 @@ public sealed class AppWindow : IDisposable
         return bundledPath;
     }
 }
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -14,13 +14,30 @@ public sealed class RaylibSoundOutput : ISoundOutput, IDisposable
     /// <summary>The output on the default device, or null (logged) when there is no audio device.</summary>
     public static RaylibSoundOutput? Open(Action<string> log)
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
+        if (SoundSystemPresent())
         {
-            return new RaylibSoundOutput(log);
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                return new RaylibSoundOutput(log);
+            }
         }
         log("No audio device: sounds are not played");
         return null;
+    }
+
+    // Without sound cards or a sound server the audio library only fills the terminal with its
+    // failed probes, so it is not asked at all.
+    private static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        var runtimeDirectory = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "";
+        return Directory.Exists("/dev/snd")
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (runtimeDirectory.Length > 0 && (File.Exists(Path.Combine(runtimeDirectory, "pulse", "native")) || File.Exists(Path.Combine(runtimeDirectory, "pipewire-0"))));
     }
 
     public void Play(SoundClip clip)
