@@ -13,8 +13,11 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     private const int ParallelFetches = 4;
     private const int UploadsPerFrame = 4;
 
+    // A picture not drawn for this many frames when its fetch would start is not fetched (scrolled past).
+    private const long StaleFrames = 30;
+
     private readonly Dictionary<PictureKey, Entry> entries = [];
-    private readonly ConcurrentQueue<(PictureKey Key, DecodedPicture? Picture)> finished = new();
+    private readonly ConcurrentQueue<(PictureKey Key, DecodedPicture? Picture, bool Skipped)> finished = new();
     private readonly SemaphoreSlim fetchSlots = new(ParallelFetches);
     private readonly CancellationTokenSource closing = new();
     private long frame;
@@ -36,17 +39,25 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             entry.LastUsed = frame;
             return entry.Texture;
         }
-        entries.Add(key, new Entry { LastUsed = frame });
-        _ = Task.Run(() => LoadAsync(key));
+        var added = new Entry { LastUsed = frame };
+        entries.Add(key, added);
+        _ = Task.Run(() => LoadAsync(key, added));
         return null;
     }
 
     /// <summary>Once per frame: turns a few finished downloads into textures and keeps within the bound.</summary>
     public unsafe void Update()
     {
-        frame++;
-        for (var i = 0; i < UploadsPerFrame && finished.TryDequeue(out var done); i++)
+        Interlocked.Increment(ref frame);
+        var uploads = 0;
+        while (uploads < UploadsPerFrame && finished.TryDequeue(out var done))
         {
+            if (done.Skipped)
+            {
+                // Asked for again if it comes back into view.
+                entries.Remove(done.Key);
+                continue;
+            }
             if (!entries.TryGetValue(done.Key, out var entry) || done.Picture is not { } picture)
             {
                 continue;
@@ -67,6 +78,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             }
             entry.Bytes = picture.Rgba.LongLength;
             BytesHeld += entry.Bytes;
+            uploads++;
         }
         EvictOverBound();
     }
@@ -85,7 +97,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         BytesHeld = 0;
     }
 
-    private async Task LoadAsync(PictureKey key)
+    private async Task LoadAsync(PictureKey key, Entry entry)
     {
         DecodedPicture? picture = null;
         try
@@ -93,6 +105,11 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             await fetchSlots.WaitAsync(closing.Token);
             try
             {
+                if (Interlocked.Read(ref frame) - entry.LastUsed > StaleFrames)
+                {
+                    finished.Enqueue((key, null, true));
+                    return;
+                }
                 var data = await fetch(key.Url, closing.Token);
                 picture = PictureDecoder.Decode(data, key.Bound, key.Shape);
                 if (picture is null)
@@ -113,7 +130,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         {
             log($"Picture {WithoutQuery(key.Url)} could not be loaded: {error.Message}");
         }
-        finished.Enqueue((key, picture));
+        finished.Enqueue((key, picture, false));
     }
 
     // Pictures not drawn in this frame go first, the longest unused first.
@@ -147,6 +164,13 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
 
         public long Bytes { get; set; }
 
-        public long LastUsed { get; set; }
+        private long lastUsed;
+
+        /// <summary>The frame it was last drawn in; read by the background fetch.</summary>
+        public long LastUsed
+        {
+            get => Interlocked.Read(ref lastUsed);
+            set => Interlocked.Exchange(ref lastUsed, value);
+        }
     }
 }

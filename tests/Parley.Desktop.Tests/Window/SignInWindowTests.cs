@@ -10,7 +10,7 @@ public sealed class SignInWindowTests
     private const uint Black = 0x000000;
 
     [Fact]
-    public void Start_FreshHome_ShowsLoginPanelAndClosesCleanly()
+    public void Start_FreshHome_ShowsLoginPanelIgnoresEscapeAndClosesCleanly()
     {
         using var parley = ParleyWindow.Start();
         var dump = parley.WaitForDump(state => Bool(state, "loginPanelVisible") && state.GetProperty("statusBar").GetProperty("color").GetString() == "0xFF000000", "login panel shown");
@@ -19,6 +19,10 @@ public sealed class SignInWindowTests
         var shot = parley.Screenshot("login-panel");
         Assert.True(shot.RegionIsNear(0, 2, 480, 20, Black), "the status bar is a black strip");
         Assert.True(shot.RegionIsNear(60, 320, 40, 40, CardColour), "the login card sits in the middle");
+
+        parley.Key("Escape");
+        parley.Type("still@open.example");
+        parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == "still@open.example".Length, "window still taking input after Escape");
 
         Assert.Equal(0, parley.CloseWindow());
     }
