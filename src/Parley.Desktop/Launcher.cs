@@ -44,6 +44,16 @@ internal static class Launcher
             return 2;
         }
 
+        var directories = Directories(settings);
+        var launchUrl = DesktopSettings.LaunchUrl(args);
+        var socketPath = SingleInstance.SocketPath(directories.Data);
+        if (SingleInstance.HandOver(socketPath, launchUrl))
+        {
+            Console.WriteLine("Parley is already running" + (launchUrl.Length > 0 ? ": the link was handed to it" : ""));
+            return 0;
+        }
+        using var instance = SingleInstance.Claim(socketPath, Console.Error.WriteLine);
+
         AppWindow window;
         try
         {
@@ -62,7 +72,7 @@ internal static class Launcher
             signal.Cancel = true;
             window.RequestClose();
         }
-        var startup = StartAsync(settings, DesktopSettings.LaunchUrl(args), window.SoundOutput);
+        var startup = StartAsync(settings, directories, launchUrl, window.SoundOutput);
         try
         {
             if (window.ShowUntil(startup, "Starting Parley…") && startup.IsCompletedSuccessfully)
@@ -70,6 +80,7 @@ internal static class Launcher
                 var started = await startup;
                 var signIn = new SignInPanels(started.Runtime.NativeUi, started.ServerNote);
                 var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump) : null;
+                instance?.Listen(started.Runtime.Engine.ActivateDeepLink);
                 window.Run(started.Runtime, new WindowScene(started.Runtime, signIn, dump));
             }
         }
@@ -90,11 +101,13 @@ internal static class Launcher
         return 0;
     }
 
-    private static async Task<StartedApp> StartAsync(DesktopSettings settings, string launchUrl, ISoundOutput? soundOutput)
-    {
-        var directories = settings.DataDirectory.Length == 0
+    private static RuntimeDirectories Directories(DesktopSettings settings) =>
+        settings.DataDirectory.Length == 0
             ? RuntimeDirectories.FromEnvironment()
             : RuntimeDirectories.Under(settings.DataDirectory);
+
+    private static async Task<StartedApp> StartAsync(DesktopSettings settings, RuntimeDirectories directories, string launchUrl, ISoundOutput? soundOutput)
+    {
         ChatServerHost? server = null;
         MainAppSettings app;
         string passPhrase;

@@ -39,6 +39,19 @@ public sealed class PageWindowTests
         Assert.True(after.GetProperty("page").GetProperty("visible").GetBoolean(), "Escape leaves the page and the window open");
     }
 
+    [Fact]
+    public void SecondStart_WithLink_HandsItToTheRunningApp()
+    {
+        using var parley = ParleyWindow.Start();
+        SignIn(parley, "link.user@example.com");
+
+        var (exitCode, output) = parley.RunAgain("parley://open?@parley_bot");
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("already running", output);
+        parley.WaitForOutput("GET_USER_BY_LOGIN", "the running app looks the linked user up");
+    }
+
     private static JsonElement SignIn(ParleyWindow parley, string email)
     {
         parley.WaitForDump(state => state.GetProperty("loginPanelVisible").GetBoolean(), "login panel shown");

@@ -52,14 +52,7 @@ internal sealed class ParleyWindow : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
-        var home = Path.Combine(root, "home");
-        start.Environment["HOME"] = home;
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
-        start.Environment["XDG_RUNTIME_DIR"] = Path.Combine(home, "run");
-        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        Directory.CreateDirectory(Path.Combine(home, "run"));
+        UseFreshHome(start, root);
 
         var parley = new ParleyWindow(root, Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start"));
         parley.process.OutputDataReceived += (_, line) => parley.Append(line.Data);
@@ -78,7 +71,40 @@ internal sealed class ParleyWindow : IDisposable
         return parley;
     }
 
-    public string DataHome => Path.Combine(root, "home", "data");
+    /// <summary>Starts parley a second time for the same user and waits for it to end.</summary>
+    public (int ExitCode, string Output) RunAgain(params string[] args)
+    {
+        var start = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        UseFreshHome(start, root);
+        start.Environment["DISPLAY"] = display;
+        using var second = Process.Start(start)!;
+        var stdout = second.StandardOutput.ReadToEndAsync();
+        if (!second.WaitForExit(20_000))
+        {
+            second.Kill(entireProcessTree: true);
+            throw new TimeoutException("the second parley did not end");
+        }
+        second.WaitForExit();
+        return (second.ExitCode, stdout.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Waits until the app's output (its log) contains <paramref name="text"/>.</summary>
+    public void WaitForOutput(string text, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (clock.Elapsed > DefaultWait || process.HasExited)
+            {
+                throw new TimeoutException($"{what}: \"{text}\" not logged\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
 
     /// <summary>Waits until the dump satisfies <paramref name="condition"/>; returns that dump.</summary>
     public JsonElement WaitForDump(Func<JsonElement, bool> condition, string what, TimeSpan? timeout = null)
@@ -154,6 +180,19 @@ internal sealed class ParleyWindow : IDisposable
         {
             // A process still writing there; the temporary folder is left for the system to clean.
         }
+    }
+
+    // Home and XDG directories of a user who never ran Parley, inside the test's own folder.
+    private static void UseFreshHome(ProcessStartInfo start, string root)
+    {
+        var home = Path.Combine(root, "home");
+        start.Environment["HOME"] = home;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        start.Environment["XDG_RUNTIME_DIR"] = Path.Combine(home, "run");
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        Directory.CreateDirectory(Path.Combine(home, "run"));
     }
 
     private static string Executable
