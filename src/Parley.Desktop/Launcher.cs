@@ -79,7 +79,7 @@ internal static class Launcher
             {
                 var started = await startup;
                 var signIn = new SignInPanels(started.Runtime.NativeUi, started.ServerNote);
-                var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump) : null;
+                var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump, started.Runtime.Log.Write) : null;
                 instance?.Listen(started.Runtime.Engine.ActivateDeepLink);
                 window.Run(started.Runtime, new WindowScene(started.Runtime, signIn, dump));
             }

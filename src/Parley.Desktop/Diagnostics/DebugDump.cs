@@ -13,11 +13,12 @@ namespace Parley.Desktop.Diagnostics;
 /// page's lists and dialogs), rewritten atomically when something changed, so that tests can wait
 /// for a state instead of reading pixels. Holds no secrets: of the fields only their lengths are written. Main thread only.
 /// </summary>
-public sealed class DebugDump(string path)
+public sealed class DebugDump(string path, Action<string> log)
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private string last = "";
+    private bool failed;
     private long? firstLoginPanelMs;
 
     public void Write(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui)
@@ -38,6 +39,7 @@ public sealed class DebugDump(string path)
             loginLength = nativeUi.InputLogin.Text.Length,
             passwordLength = nativeUi.InputPassw.Text.Length,
             focusedField = signIn.FocusedField?.Placeholder ?? "",
+            serverNote = signIn.ServerNote,
             statusBar = new { state = runtime.SystemBars.StatusBarState.ToString(), color = Hex(runtime.SystemBars.StatusBarColor) },
             navigationBar = new { state = runtime.SystemBars.NavigationBarState.ToString(), color = Hex(runtime.SystemBars.NavigationBarColor) },
             page = runtime.PageView?.Page is { } page
@@ -58,14 +60,22 @@ public sealed class DebugDump(string path)
             firstLoginPanelMs,
         };
         var text = JsonSerializer.Serialize(state, Indented);
-        if (text == last)
+        if (text == last || failed)
         {
             return;
         }
         last = text;
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, text);
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, text);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            failed = true;
+            log($"Debug dump {path} cannot be written: {error.Message}");
+        }
     }
 
     private static string Describe(Tint tint) => FormattableString.Invariant($"{tint.R:0.##},{tint.G:0.##},{tint.B:0.##},{tint.A:0.##}");

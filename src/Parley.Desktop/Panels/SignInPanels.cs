@@ -35,6 +35,9 @@ public sealed class SignInPanels
         code = new TextFieldView(ui.InputCodes);
     }
 
+    /// <summary>Which server a sign-in will use, as the login panel tells the user.</summary>
+    public string ServerNote => serverNote;
+
     public bool AnyVisible => ui.LoginPanel.Visible || ui.CodesPanel.Visible || ui.ErrorPanel.Visible;
 
     /// <summary>The field that takes the keyboard, if a visible panel holds it.</summary>
@@ -93,7 +96,7 @@ public sealed class SignInPanels
 
     private void DrawCodes(Ui context, Rectangle area)
     {
-        var (x, y, width) = TitledCard(context, area, 262, "Registration code", Theme.Text);
+        var (x, y, width) = TitledCard(context, area, 226, "Registration code", Theme.Text);
         y += context.Fonts.Regular(Theme.SmallText).DrawWrapped("The server asks for the code you were given.", new Rectangle(x, y, width, 40), 2, Theme.TextMuted, centred: true);
         y = Field(context, code, x, y + 14, width);
         PanelButton(context, ui.ConfirmCodeButton, new Rectangle(x, y + 6, width, ButtonHeight));

@@ -17,6 +17,7 @@ public sealed class Keyboard
     ];
 
     private readonly List<KeyboardKey> pressed = [];
+    private readonly List<KeyboardKey> queued = [];
     private readonly StringBuilder typed = new();
 
     /// <summary>The text typed this frame, without control characters.</summary>
@@ -42,21 +43,21 @@ public sealed class Keyboard
         }
         // The queue keeps a press that was released within the same frame, which the key states lose.
         pressed.Clear();
-        var escapePressed = false;
+        queued.Clear();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            var pressedKey = (KeyboardKey)key;
-            escapePressed |= pressedKey == KeyboardKey.Escape;
-            if (EditingKeys.Contains(pressedKey))
-            {
-                pressed.Add(pressedKey);
-            }
+            queued.Add((KeyboardKey)key);
         }
+        pressed.AddRange(queued.Where(EditingKeys.Contains));
         pressed.AddRange(EditingKeys.Where(key => Raylib.IsKeyPressedRepeat(key)));
-        Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // A modifier pressed in this frame counts as held, even when a fast chord already released it.
+        Shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        Control = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        var escapePressed = queued.Contains(KeyboardKey.Escape);
         BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || (escapePressed && !Raylib.IsKeyDown(KeyboardKey.Escape));
     }
+
+    private bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || queued.Contains(key);
 
     /// <summary>Sets the frame's keys directly (tests).</summary>
     public void Set(string typedText, bool shift = false, bool control = false, params KeyboardKey[] keys)

@@ -22,6 +22,7 @@ public sealed class AppWindow : IDisposable
     private readonly Pointer pointer = new();
     private readonly Keyboard keyboard = new();
     private readonly HttpClient pictureClient = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly HashSet<string> reportedDrawFaults = [];
     private volatile bool closeRequested;
 
     private AppWindow(DesktopSettings settings, Action<string> log)
@@ -104,7 +105,7 @@ public sealed class AppWindow : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
-            scene.Draw(Ui, Width, Height);
+            DrawGuarded(scene, runtime);
             Raylib.EndDrawing();
 
             foreach (var action in Ui.Actions)
@@ -119,6 +120,23 @@ public sealed class AppWindow : IDisposable
             }
         }
         runtime.Quit();
+    }
+
+    // A fault in drawing is logged (once per kind) and the window goes on with the next frame.
+    private void DrawGuarded(WindowScene scene, AppRuntime runtime)
+    {
+        try
+        {
+            scene.Draw(Ui, Width, Height);
+        }
+        catch (Exception error)
+        {
+            Raylib.EndScissorMode();
+            if (reportedDrawFaults.Add(error.GetType().FullName + error.TargetSite))
+            {
+                runtime.Log.Write($"Drawing failed: {error}");
+            }
+        }
     }
 
     /// <summary>Closes the window at the end of the current frame, as its close button would. Thread-safe.</summary>

@@ -138,6 +138,13 @@ internal sealed class ParleyWindow : IDisposable
         XDo("key", key);
     }
 
+    /// <summary>A shortcut with its modifier held for a few frames, as a hand would ("ctrl", "v").</summary>
+    public void Shortcut(string modifier, string key)
+    {
+        Focus();
+        XDo("keydown", modifier, "sleep", "0.1", "key", "--delay", "100", key, "sleep", "0.1", "keyup", modifier);
+    }
+
     /// <summary>A click at window coordinates, held for a few frames as a hand would.</summary>
     public void Click(int x, int y) =>
         XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");

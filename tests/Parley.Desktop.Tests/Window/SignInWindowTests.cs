@@ -44,6 +44,22 @@ public sealed class SignInWindowTests
         Assert.Equal("1,1,1,0.5", after.GetProperty("passwordFrame").GetString());
     }
 
+    [Fact]
+    public void Clipboard_CopyFromLoginPasteIntoPassword_PastesTheText()
+    {
+        using var parley = ParleyWindow.Start();
+        parley.WaitForDump(state => Bool(state, "loginPanelVisible"), "login panel shown");
+        parley.Type("copied@example.com");
+        parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == 18, "login typed");
+
+        parley.Shortcut("ctrl", "a");
+        parley.Shortcut("ctrl", "c");
+        parley.Key("Tab");
+        parley.Shortcut("ctrl", "v");
+
+        parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == 18, "login pasted into the password field");
+    }
+
     private static bool Bool(JsonElement state, string name) => state.GetProperty(name).GetBoolean();
 }
 
