@@ -28,6 +28,14 @@ internal static class Launcher
             Console.WriteLine(DesktopSettings.HelpText());
             return 0;
         }
+        if (args.Contains(DesktopEntry.Option))
+        {
+            var entry = DesktopEntry.Install(DesktopEntry.ApplicationsDirectory(), DesktopEntry.CurrentCommand());
+            Console.WriteLine(DesktopEntry.RegisterLinkHandler()
+                ? $"Installed {entry}; parley:// links now open Parley"
+                : $"Installed {entry}; xdg-mime is missing, so parley:// links are not yet assigned to it");
+            return 0;
+        }
         DesktopSettings settings;
         try
         {

@@ -118,6 +118,7 @@ public sealed partial record DesktopSettings
         var width = Keys.Max(key => key.Key.Length) + Section.Length + 3;
         lines.AddRange(Keys.Select(key => $"  {(Section + ":" + key.Key).PadRight(width)}{key.Meaning}"));
         lines.Add("");
+        lines.Add("  --install-desktop-entry  adds Parley to the desktop's menus as the handler of parley:// links");
         lines.Add("  --help".PadRight(width + 2) + "shows this text");
         return string.Join(Environment.NewLine, lines);
     }
