@@ -30,25 +30,10 @@ internal static class Launcher
         }
         if (args.Contains(DesktopEntry.Option))
         {
-            var entry = DesktopEntry.Install(DesktopEntry.ApplicationsDirectory(), DesktopEntry.CurrentCommand());
-            Console.WriteLine(DesktopEntry.RegisterLinkHandler()
-                ? $"Installed {entry}; parley:// links now open Parley"
-                : $"Installed {entry}; xdg-mime is missing, so parley:// links are not yet assigned to it");
-            return 0;
+            return InstallDesktopEntry();
         }
-        DesktopSettings settings;
-        try
+        if (LoadSettings(args) is not { } settings)
         {
-            settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
-            settings.ProtocolCulture();
-            if (!settings.UsesEmbeddedServer)
-            {
-                settings.ConfiguredServer();
-            }
-        }
-        catch (SettingsException error)
-        {
-            Console.Error.WriteLine($"parley: {error.Message} (see parley --help)");
             return 2;
         }
 
@@ -61,7 +46,6 @@ internal static class Launcher
             return 0;
         }
         using var instance = SingleInstance.Claim(socketPath, Console.Error.WriteLine);
-
         AppWindow window;
         try
         {
@@ -72,6 +56,12 @@ internal static class Launcher
             Console.Error.WriteLine($"parley: {error.Message}");
             return 1;
         }
+        return await RunWindowAsync(window, settings, StartAsync(settings, directories, launchUrl, window.SoundOutput), instance);
+    }
+
+    // The window's whole life on this thread, then the app's and the server's shutdown.
+    private static async Task<int> RunWindowAsync(AppWindow window, DesktopSettings settings, Task<StartedApp> startup, SingleInstance? instance)
+    {
         // A termination signal (kill, Ctrl+C) closes the window, so the app quits as it does on close.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
@@ -80,7 +70,7 @@ internal static class Launcher
             signal.Cancel = true;
             window.RequestClose();
         }
-        var startup = StartAsync(settings, directories, launchUrl, window.SoundOutput);
+
         try
         {
             if (window.ShowUntil(startup, "Starting Parley…") && startup.IsCompletedSuccessfully)
@@ -90,6 +80,10 @@ internal static class Launcher
                 var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump, started.Runtime.Log.Write) : null;
                 instance?.Listen(started.Runtime.Engine.ActivateDeepLink);
                 window.Run(started.Runtime, new WindowScene(started.Runtime, signIn, dump));
+            }
+            else if (startup.Exception is { } failure)
+            {
+                window.ShowUntil(new TaskCompletionSource().Task, $"Parley could not start: {failure.GetBaseException().Message}");
             }
         }
         finally
@@ -107,6 +101,35 @@ internal static class Launcher
             return 1;
         }
         return 0;
+    }
+
+    private static int InstallDesktopEntry()
+    {
+        var entry = DesktopEntry.Install(DesktopEntry.ApplicationsDirectory(), DesktopEntry.CurrentCommand());
+        Console.WriteLine(DesktopEntry.RegisterLinkHandler()
+            ? $"Installed {entry}; parley:// links now open Parley"
+            : $"Installed {entry}; xdg-mime is missing, so parley:// links are not yet assigned to it");
+        return 0;
+    }
+
+    // The settings, checked before any window opens; null (with the reason on stderr) when one is unusable.
+    private static DesktopSettings? LoadSettings(string[] args)
+    {
+        try
+        {
+            var settings = DesktopSettings.Load(args, AppContext.BaseDirectory);
+            settings.ProtocolCulture();
+            if (!settings.UsesEmbeddedServer)
+            {
+                settings.ConfiguredServer();
+            }
+            return settings;
+        }
+        catch (SettingsException error)
+        {
+            Console.Error.WriteLine($"parley: {error.Message} (see parley --help)");
+            return null;
+        }
     }
 
     private static RuntimeDirectories Directories(DesktopSettings settings) =>

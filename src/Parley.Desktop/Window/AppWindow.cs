@@ -65,8 +65,8 @@ public sealed class AppWindow : IDisposable
     public static AppWindow Open(DesktopSettings settings, Action<string> log) => new(settings, log);
 
     /// <summary>
-    /// Draws a starting screen until <paramref name="work"/> completes; false when the user closed the
-    /// window first.
+    /// Draws a screen with only <paramref name="caption"/> until <paramref name="work"/> completes;
+    /// false when the user closed the window first.
     /// </summary>
     public bool ShowUntil(Task work, string caption)
     {
@@ -79,7 +79,7 @@ public sealed class AppWindow : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
             var font = Fonts.Regular(Theme.BodyText);
-            font.DrawCentred(caption, Width / 2f, (Height / 2f) - (font.Size / 2f), Width - 32, Theme.TextMuted);
+            font.DrawWrapped(caption, new Rectangle(24, (Height / 2f) - font.LineHeight, Width - 48, 6 * font.LineHeight), 6, Theme.TextMuted, centred: true);
             Raylib.EndDrawing();
         }
         return true;
