@@ -34,6 +34,7 @@ public sealed partial class ConfiguredServerWindowTests : IAsyncLifetime
 
         const string email = "coded.user@example.com";
         parley.Type(email);
+        parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == email.Length, "e-mail typed");
         parley.Key("Tab");
         parley.Type("secret12");
         parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == 8, "password typed");

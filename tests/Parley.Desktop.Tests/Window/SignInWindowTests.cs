@@ -34,6 +34,7 @@ public sealed class SignInWindowTests
         parley.WaitForDump(state => Bool(state, "loginPanelVisible"), "login panel shown");
 
         parley.Type("a@b.c");
+        parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == 5, "login typed");
         parley.Key("Tab");
         parley.Type("secret1");
         parley.Key("Return");
