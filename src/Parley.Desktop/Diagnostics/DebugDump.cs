@@ -57,6 +57,7 @@ public sealed class DebugDump(string path, Action<string> log)
                 }
                 : null,
             picturesLoaded = ui.Pictures.Count,
+            pictureKilobytes = ui.Pictures.BytesHeld / 1024,
             firstLoginPanelMs,
         };
         var text = JsonSerializer.Serialize(state, Indented);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.NativeUi;
 using Parley.Runtime.WebView;
@@ -48,7 +49,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         var width = Math.Min(CardMaxWidth, area.Width - 32);
         var inner = width - (2 * Inset);
         var text = ui.Fonts.Regular(Theme.BodyText);
-        var textLines = Text.TextLayout.Wrap(dialog.Text, inner, 10, text.Advances).Count;
+        var textLines = TextLayout.Wrap(dialog.Text, inner, 10, text.Advances).Count;
         if (dialog.Text.Length == 0)
         {
             textLines = 0;
@@ -133,7 +134,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
                 var button = buttons[i];
                 var box = new Rectangle(x + (i * (buttonWidth + 10)), y + (row * (ButtonHeight + 10)), buttonWidth, ButtonHeight);
                 var primary = row == 0 && i == 0;
-                if (Widgets.Button.Draw(ui, (dialog.Id, button.Label, button.Action), box, button.Label, primary))
+                if (Button.Draw(ui, (dialog.Id, button.Label, button.Action), box, button.Label, primary))
                 {
                     ui.Act(() => page.PressDialogButton(dialog, button));
                 }

@@ -73,7 +73,7 @@ public sealed class PageRenderer
         ui.Fonts.Bold(Theme.TitleText - 2).DrawLine(owner.Name.Length > 0 ? owner.Name : owner.WelcomeCaption, textX, box.Y + 16, width, Theme.Text);
         var second = owner.Name.Length > 0 && owner.WelcomeCaption.Length > 0 ? $"{owner.Login} · {owner.WelcomeCaption}" : owner.Login;
         ui.Fonts.Regular(Theme.SmallText).DrawLine(second, textX, box.Y + 44, width, Theme.TextMuted);
-        if (Widgets.Button.Draw(ui, "new-channel", newChannel, "+", primary: false))
+        if (Button.Draw(ui, "new-channel", newChannel, "+", primary: false))
         {
             ui.Act(page.NewChannel);
         }
@@ -93,7 +93,7 @@ public sealed class PageRenderer
             focus.Set(search.Field);
         }
         var caption = showingResults ? "Close" : searchUsers ? "People" : "Channels";
-        if (Widgets.Button.Draw(ui, "search-mode", toggle, caption, primary: false))
+        if (Button.Draw(ui, "search-mode", toggle, caption, primary: false))
         {
             if (showingResults)
             {

@@ -23,9 +23,7 @@ public static class Theme
     public static readonly Color SecondaryPressed = Rgb(0x303A4B);
     public static readonly Color Selection = new(59, 130, 246, 110);
     public static readonly Color Error = Rgb(0xEF5350);
-    public static readonly Color Online = Rgb(0x34C759);
     public static readonly Color Scrim = new(8, 10, 14, 170);
-    public static readonly Color PicturePlaceholder = Rgb(0x3A4558);
 
     public const int SmallText = 13;
     public const int BodyText = 16;
