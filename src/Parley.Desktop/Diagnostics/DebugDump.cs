@@ -54,6 +54,7 @@ public sealed class DebugDump(string path, Action<string> log)
                     showsSearchResults = renderer?.ShowsSearchResults ?? false,
                     contactScroll = renderer?.ContactScroll ?? 0,
                     dialogs = page.Dialogs.Open.Select(dialog => dialog.Kind.ToString()).ToArray(),
+                    topDialogFieldLengths = page.Dialogs.Top?.Fields.ToDictionary(field => field.Name, field => field.Value.Length),
                 }
                 : null,
             picturesLoaded = ui.Pictures.Count,

@@ -44,6 +44,33 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         ForgetClosedDialogs(open);
     }
 
+    /// <summary>
+    /// Keys meant for the top dialog: Tab moves between its editable fields, Enter presses the
+    /// first button of a dialog that has nothing to edit (OK of a question). True when handled.
+    /// </summary>
+    public bool HandleKeys(Ui ui)
+    {
+        if (page.Dialogs.Top is not { } top)
+        {
+            return false;
+        }
+        var keyboard = ui.Keyboard;
+        var fields = top.Fields.Where(field => field.Editable).Select(field => Editor(top, field).Field).ToList();
+        if (keyboard.WasPressed(KeyboardKey.Tab) && fields.Count > 0)
+        {
+            var next = focus.Field is { } current ? fields.IndexOf(current) + (keyboard.Shift ? -1 : 1) : 0;
+            focus.Set(fields[(next + fields.Count) % fields.Count]);
+            return true;
+        }
+        if ((keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)) && fields.Count == 0 && top.Buttons.Count > 0)
+        {
+            var button = top.Buttons[0];
+            ui.Act(() => page.PressDialogButton(top, button));
+            return true;
+        }
+        return false;
+    }
+
     private Rectangle DrawCard(Ui ui, PageDialog dialog, Rectangle area)
     {
         var width = Math.Min(CardMaxWidth, area.Width - 32);

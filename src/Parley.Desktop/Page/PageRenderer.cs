@@ -129,6 +129,10 @@ public sealed class PageRenderer
 
     private void HandleKeys(Ui ui)
     {
+        if (page.Dialogs.Open.Count > 0 && dialogs.HandleKeys(ui))
+        {
+            return;
+        }
         if (focus.Field is not { } field || (page.Dialogs.Open.Count > 0 && ReferenceEquals(field, search.Field)))
         {
             return;

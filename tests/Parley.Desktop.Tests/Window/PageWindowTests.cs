@@ -25,13 +25,18 @@ public sealed class PageWindowTests
     }
 
     [Fact]
-    public void Escape_DialogOpen_ClosesDialog()
+    public void Escape_DialogOpenWithTypedName_ClosesDialog()
     {
         using var parley = ParleyWindow.Start();
         SignIn(parley, "escape.user@example.com");
 
         parley.Click(444, 62);
         parley.WaitForDump(state => Dialogs(state).Contains("ChannelEdit"), "new-channel dialog open");
+        parley.Key("Tab");
+        parley.Type("Новый канал");
+        parley.WaitForDump(
+            state => state.GetProperty("page").GetProperty("topDialogFieldLengths").GetProperty("title").GetInt32() == "Новый канал".Length,
+            "channel name typed into the dialog");
         parley.Screenshot("dialog-open");
         parley.Key("Escape");
 

@@ -126,10 +126,12 @@ internal sealed class ParleyWindow : IDisposable
         throw new TimeoutException($"{what}: not seen within {(timeout ?? DefaultWait).TotalSeconds} s\nLast dump: {last}\nOutput:\n{Output}");
     }
 
+    /// <summary>Types the text; characters outside the keyboard map (Cyrillic here) need a slower pace,
+    /// as xdotool remaps a key for each of them.</summary>
     public void Type(string text)
     {
         Focus();
-        XDo("type", "--delay", "20", text);
+        XDo("type", "--delay", text.All(char.IsAscii) ? "20" : "150", text);
     }
 
     public void Key(string key)
