@@ -9,6 +9,7 @@ namespace Parley.ChatServer.Connections;
 /// One client's WebSocket. <see cref="RunAsync"/> owns the socket's receiving side; <see cref="Send"/>
 /// may be called from any thread and never waits: frames queue in an outbox that one send loop drains,
 /// so the socket never sees two sends at once. Every close, ours or the peer's, goes through that loop.
+/// A frame leaves the outbox only once the socket took it.
 /// </summary>
 internal sealed class ClientConnection
 {
@@ -18,7 +19,7 @@ internal sealed class ClientConnection
     private readonly WebSocket socket;
     private readonly ServerLog log;
     private readonly int maxFrameBytes;
-    private readonly Channel<string> outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource abortTimer = new();
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string? closeReason;
@@ -42,7 +43,13 @@ internal sealed class ClientConnection
     public override string ToString() => AccountUuid is null ? $"connection {Id}" : $"connection {Id} ({AccountUuid})";
 
     /// <summary>Queues one frame; frames queued after the connection began closing are dropped.</summary>
-    public void Send(string frame) => outbox.Writer.TryWrite(frame);
+    public void Send(string frame) => Enqueue(new Outgoing(frame, null));
+
+    /// <summary>
+    /// Queues one frame like <see cref="Send(string)"/>, then tells <paramref name="done"/> once, on any
+    /// thread, whether the socket took it (true) or it was dropped (false).
+    /// </summary>
+    public void Send(string frame, Action<bool> done) => Enqueue(new Outgoing(frame, done));
 
     /// <summary>Sends what is queued, then closes with <paramref name="status"/>; the socket is aborted if the peer does not answer in time.</summary>
     public void Close(WebSocketCloseStatus status, string? reason)
@@ -74,6 +81,7 @@ internal sealed class ClientConnection
         {
             Close(WebSocketCloseStatus.NormalClosure, null);
             await sending;
+            DropUnsent();
             abortTimer.Dispose();
             socket.Dispose();
         }
@@ -136,9 +144,14 @@ internal sealed class ClientConnection
     {
         try
         {
-            await foreach (var frame in outbox.Reader.ReadAllAsync())
+            while (await outbox.Reader.WaitToReadAsync())
             {
-                await socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                while (outbox.Reader.TryPeek(out var frame))
+                {
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(frame.Text), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                    outbox.Reader.TryRead(out _);
+                    Report(frame, sent: true);
+                }
             }
 
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -152,4 +165,35 @@ internal sealed class ClientConnection
             socket.Abort();
         }
     }
+
+    private void Enqueue(Outgoing frame)
+    {
+        if (!outbox.Writer.TryWrite(frame))
+        {
+            Report(frame, sent: false);
+        }
+    }
+
+    // Called once the send loop is over and the outbox closed: what is still queued never went out.
+    private void DropUnsent()
+    {
+        while (outbox.Reader.TryRead(out var frame))
+        {
+            Report(frame, sent: false);
+        }
+    }
+
+    private void Report(Outgoing frame, bool sent)
+    {
+        try
+        {
+            frame.Done?.Invoke(sent);
+        }
+        catch (Exception e)
+        {
+            log.Error($"{this}: handling the end of a send failed", e);
+        }
+    }
+
+    private sealed record Outgoing(string Text, Action<bool>? Done);
 }

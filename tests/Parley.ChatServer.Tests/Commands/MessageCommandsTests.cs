@@ -1,3 +1,9 @@
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging.Abstractions;
+using Parley.ChatServer.Commands;
+using Parley.ChatServer.Connections;
+using Parley.ChatServer.Hosting;
+using Parley.ChatServer.Protocol;
 using Parley.ChatServer.Tests.Support;
 
 namespace Parley.ChatServer.Tests.Commands;
@@ -27,5 +33,37 @@ public sealed class MessageCommandsTests
             Xml.Records(reply[1]).Select(r => Xml.Values(r, fields)));
         Assert.Equal(["GET_LOST_MESSAGE", "<dat></dat>"], await ann.RequestAsync("GET_LOST_MESSAGE"));
         Assert.Single(Xml.Records((await bob.RequestAsync("GET_LOST_MESSAGE"))[1]));
+    }
+
+    [Fact]
+    public async Task GetLostMessage_ConnectionDropsBeforeTheReplyGoesOut_MessagesWaitOn()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await server.SignInAsync("ann@example.org");
+        await using var bob = await server.SignInAsync("bob@example.org");
+        var waiting = server.Host.State.Waiting;
+        waiting.Add(ann.AccountUuid, bob.AccountUuid, "still here", "0", "t", ";");
+        var gone = WebSocket.CreateFromStream(new GoneStream(), new WebSocketCreationOptions { IsServer = true });
+        var dropping = new ClientConnection(gone, new ServerLog(NullLogger.Instance), maxFrameBytes: 1024) { AccountUuid = ann.AccountUuid };
+
+        new MessageCommands(waiting).GetLostMessage(dropping, Frame.Parse("GET_LOST_MESSAGE"));
+        await dropping.RunAsync((_, _) => { }).WaitAsync(TimeSpan.FromSeconds(10));
+
+        var reply = await ann.RequestAsync("GET_LOST_MESSAGE");
+        Assert.Equal(["still here"], Xml.Records(reply[1]).Select(r => r["message"]));
+    }
+
+    // A peer that has gone: reads end at once, writes fail.
+    private sealed class GoneStream : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw Gone();
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw Gone();
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => Task.FromException(Gone());
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.FromException(Gone());
+
+        private static IOException Gone() => new("the peer has gone");
     }
 }
