@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Parley.ChatServer.Storage;
@@ -54,7 +53,7 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
             ("$login", login),
             ("$description", description),
             ("$kind", kind),
-            ("$now", Now()));
+            ("$now", clock.NowText()));
         return inserted == 1 ? account : null;
     }
 
@@ -132,6 +131,4 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
         row.GetBoolean(8),
         row.GetString(9),
         row.GetInt32(10));
-
-    private string Now() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Parley.ChatServer.Storage;
 
 /// <summary>Requests for a phone call-back, kept for the operator. Thread-safe.</summary>
@@ -14,6 +12,6 @@ internal sealed class CallbackRequests(Database database, TimeProvider clock)
             ("$account", account),
             ("$abonent", abonent),
             ("$data", data),
-            ("$now", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture)))!;
+            ("$now", clock.NowText()))!;
     }
 }

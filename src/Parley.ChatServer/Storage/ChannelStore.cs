@@ -30,7 +30,7 @@ internal sealed class ChannelStore(Database database, TimeProvider clock)
                 ("$name", name),
                 ("$pseudo", pseudo),
                 ("$description", description),
-                ("$now", Now()));
+                ("$now", clock.NowText()));
             return channel;
         });
     }
@@ -101,7 +101,7 @@ internal sealed class ChannelStore(Database database, TimeProvider clock)
             """,
             ("$account", account),
             ("$id", id),
-            ("$now", Now())) == 1 || IsSubscribed(connection, account, id);
+            ("$now", clock.NowText())) == 1 || IsSubscribed(connection, account, id);
     }
 
     public void Unsubscribe(string account, string id)
@@ -132,6 +132,4 @@ internal sealed class ChannelStore(Database database, TimeProvider clock)
     }
 
     private static Channel Read(SqliteDataReader row) => new(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetString(4));
-
-    private string Now() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 }

@@ -30,7 +30,7 @@ internal sealed class RegistrationCodes(Database database, TimeProvider clock)
             """,
             ("$email", email),
             ("$code", code),
-            ("$now", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture)));
+            ("$now", clock.NowText()));
         return code;
     }
 
