@@ -1,20 +1,9 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Parley.ChatServer.Storage;
 
 /// <summary>One entry of an account's contact list, with what the list shows of the other account.</summary>
 internal sealed record ContactEntry(string Uuid, string Name, string Login, int Kind, bool Blocked, bool IsFriends);
-
-/// <summary>What a friendship request led to.</summary>
-internal enum FriendRequest
-{
-    /// <summary>The asker's entry exists and the other side holds a pending request.</summary>
-    Requested,
-
-    /// <summary>Both sides are friends: the other had asked first, or is a bot.</summary>
-    Friends,
-}
 
 /// <summary>
 /// Contact lists. An entry belongs to its owner's list; a request from A to B is A's entry for B plus
@@ -36,10 +25,10 @@ internal sealed class ContactStore(Database database, TimeProvider clock)
     }
 
     /// <summary>A asks B; asking someone who asked you first, or a bot, makes you friends at once.</summary>
-    public FriendRequest Request(string asker, Account other)
+    public void Request(string asker, Account other)
     {
         using var connection = database.Open();
-        return connection.InTransaction(() =>
+        connection.InTransaction(() =>
         {
             var theirs = Entry(connection, other.Uuid, asker);
             var friends = other.Kind == Account.Bot || theirs is { Incoming: false };
@@ -48,8 +37,6 @@ internal sealed class ContactStore(Database database, TimeProvider clock)
             {
                 Upsert(connection, other.Uuid, asker, friends || theirs is { IsFriends: true }, incoming: theirs?.Incoming ?? true);
             }
-
-            return friends ? FriendRequest.Friends : FriendRequest.Requested;
         });
     }
 
@@ -116,7 +103,7 @@ internal sealed class ContactStore(Database database, TimeProvider clock)
         ("$contact", contact),
         ("$friends", friends),
         ("$incoming", incoming && !friends),
-        ("$now", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture)));
+        ("$now", clock.NowText()));
 
     private static ContactEntry Read(SqliteDataReader row) =>
         new(row.GetString(0), row.GetString(1), row.GetString(2), row.GetInt32(3), row.GetBoolean(4), row.GetBoolean(5));

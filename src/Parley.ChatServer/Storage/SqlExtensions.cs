@@ -55,6 +55,13 @@ internal static class SqlExtensions
         }
     }
 
+    public static void InTransaction(this SqliteConnection connection, Action body) =>
+        connection.InTransaction(() =>
+        {
+            body();
+            return true;
+        });
+
     private static SqliteCommand Prepare(this SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
