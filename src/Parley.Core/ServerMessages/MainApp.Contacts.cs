@@ -34,9 +34,8 @@ public sealed partial class MainApp
         var login = XmlPayload.Child(record, "login");
         var type = XmlPayload.Child(record, "type") == "0" ? myItemType.user : myItemType.bot;
         var status = FriendshipStatus(record);
-        var tag = login.Length > 0 ? login : uuid;
         var picture = UserPictureUrl(uuid);
-        Page($"createContactListItem('{name}','@{tag}', '{uuid}', '{picture}', {(int)status}, {(int)type}, false);");
+        Page($"createContactListItem('{name}','@{TagOrId(login, uuid)}', '{uuid}', '{picture}', {(int)status}, {(int)type}, false);");
     }
 
     /// <summary>Blocked wins over friendship, which is only read for users who are not blocked.</summary>
