@@ -86,12 +86,7 @@ public sealed class SignInPanels
         y = LabelledField(context, password, "Password", x, y, width);
         y += 6;
         PanelButton(context, ui.SignInButton, new Rectangle(x, y, width, ButtonHeight));
-        y += ButtonHeight + 16;
-        foreach (var line in noteLines)
-        {
-            note.DrawCentred(line, card.X + (card.Width / 2), y, width, Theme.TextMuted);
-            y += note.LineHeight;
-        }
+        note.DrawLines(noteLines, x, y + ButtonHeight + 16, width, Theme.TextMuted, centred: true);
     }
 
     private void DrawCodes(Ui context, Rectangle area)
