@@ -62,7 +62,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             focus.Set(fields[(next + fields.Count) % fields.Count]);
             return true;
         }
-        if ((keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)) && fields.Count == 0 && top.Buttons.Count > 0)
+        if (keyboard.EnterPressed && fields.Count == 0 && top.Buttons.Count > 0)
         {
             var button = top.Buttons[0];
             ui.Act(() => page.PressDialogButton(top, button));

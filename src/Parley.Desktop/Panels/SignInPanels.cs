@@ -148,7 +148,7 @@ public sealed class SignInPanels
         }
         if (focused is null)
         {
-            if (ui.ErrorPanel.Visible && (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)))
+            if (ui.ErrorPanel.Visible && keyboard.EnterPressed)
             {
                 context.Act(ui.DismissErrorButton.Press);
             }
@@ -162,7 +162,7 @@ public sealed class SignInPanels
             focused = visible[(next + visible.Count) % visible.Count];
         }
         TextFieldEditing.Apply(focused.Field, keyboard, context.Clipboard);
-        if (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter))
+        if (keyboard.EnterPressed)
         {
             var button = ReferenceEquals(focused, code) ? ui.ConfirmCodeButton : ui.SignInButton;
             context.Act(button.Press);
