@@ -118,11 +118,7 @@ public sealed partial class MainApp : IAppComponent
         RequestPermissionIfMissing("android.permission.CAMERA");
         RequestPermissionIfMissing("android.permission.RECORD_AUDIO");
 
-        var bars = platform.SystemBars;
-        bars.StatusBarState = BarState.TranslucentOverContent;
-        bars.NavigationBarState = BarState.TranslucentOverContent;
-        bars.NavigationBarColor = 0xFF000000;
-        bars.StatusBarColor = 0xFF000000;
+        var bars = SetSystemBars(BarState.TranslucentOverContent, 0xFF000000);
         var top = bars.StatusBarHeight;
         var bottom = bars.NavigationBarHeight;
 
@@ -185,10 +181,8 @@ public sealed partial class MainApp : IAppComponent
         var passwordValid = loginValid && inputPassw.Text.Length > 5;
         if (passwordValid)
         {
-            contentWasLoaded = false;
-            needToUpdateFriendList = false;
             LoginPanel.Hide();
-            WssConnect();
+            ConnectAfresh();
             return;
         }
 
@@ -218,7 +212,7 @@ public sealed partial class MainApp : IAppComponent
     {
         if (!engine.IsNetworkReachable)
         {
-            WebView.Hide(WebViewTransition);
+            ShowWebComponent(false);
             LoginPanel.Show();
             return;
         }
@@ -231,10 +225,8 @@ public sealed partial class MainApp : IAppComponent
         readExternalShared();
         if (webSocket?.State != WebSocketState.Open)
         {
-            contentWasLoaded = false;
-            needToUpdateFriendList = false;
             Page($"document.getElementById('welcome_caption').innerText='reconnect...'");
-            WssConnect();
+            ConnectAfresh();
         }
         else if (activeButton.type == myItemType.user && ExternalShared.data.Length > 0 && messengerDialogStatusVisible)
         {
@@ -254,6 +246,14 @@ public sealed partial class MainApp : IAppComponent
     internal void OfferExternalShared() =>
         Page($"ConfirmationBox('EXTERNAL DATA AVAILABLE \\n ADD IT?',true).then(()=>{{location.href='webbridge://send_external_data';}})");
 
+    /// <summary>A new link starts the whole start-up chain again, so nothing counts as loaded.</summary>
+    private void ConnectAfresh()
+    {
+        contentWasLoaded = false;
+        needToUpdateFriendList = false;
+        WssConnect();
+    }
+
     private void RequestPermissionIfMissing(string permission)
     {
         if (!engine.HasPermission(permission))
@@ -264,12 +264,19 @@ public sealed partial class MainApp : IAppComponent
 
     private void OnPageFinished(int status, string url)
     {
-        var bars = platform.SystemBars;
-        bars.StatusBarState = BarState.Visible;
-        bars.NavigationBarState = BarState.Visible;
-        bars.NavigationBarColor = 0xFF252D3A;
-        bars.StatusBarColor = 0xFF252D3A;
+        SetSystemBars(BarState.Visible, 0xFF252D3A);
         SendDataToServer("GET_OWN_DATA");
+    }
+
+    /// <summary>Gives the status and navigation bars one state and one colour.</summary>
+    private ISystemBars SetSystemBars(BarState state, uint color)
+    {
+        var bars = platform.SystemBars;
+        bars.StatusBarState = state;
+        bars.NavigationBarState = state;
+        bars.NavigationBarColor = color;
+        bars.StatusBarColor = color;
+        return bars;
     }
 
     private void OnPageMessage(string message) => SelectReceivedCommand(message);

@@ -132,7 +132,7 @@ public sealed partial class MainApp
             return null;
         }
 
-        return (id, frame.Field(2), PseudoOr(frame.Field(pseudoField), id));
+        return (id, frame.Field(2), TagOrId(frame.Field(pseudoField), id));
     }
 
     private void OnDeleteChannel(FrameContext frame)
@@ -161,9 +161,6 @@ public sealed partial class MainApp
     {
         var id = XmlPayload.Child(record, idElement);
         var name = XmlPayload.Child(record, "name");
-        return (id, name, PseudoOr(XmlPayload.Child(record, "pseudo"), id));
+        return (id, name, TagOrId(XmlPayload.Child(record, "pseudo"), id));
     }
-
-    /// <summary>A channel without a pseudo is shown by its id.</summary>
-    private static string PseudoOr(string pseudo, string id) => pseudo.Length > 0 ? pseudo : id;
 }

@@ -33,10 +33,22 @@ public sealed partial class MainApp
         var name = XmlPayload.Child(record, "name");
         var login = XmlPayload.Child(record, "login");
         var type = XmlPayload.Child(record, "type") == "0" ? myItemType.user : myItemType.bot;
-        var status = FriendshipStatus(record);
-        var tag = login.Length > 0 ? login : uuid;
+        CreateUserListItem(name, login, uuid, FriendshipStatus(record), type);
+    }
+
+    /// <summary>Adds a user's entry to the contact list; with <paramref name="then"/>, continues once the page has made it.</summary>
+    private void CreateUserListItem(string name, string login, string uuid, myItemStatus status, myItemType type, Action? then = null)
+    {
         var picture = UserPictureUrl(uuid);
-        Page($"createContactListItem('{name}','@{tag}', '{uuid}', '{picture}', {(int)status}, {(int)type}, false);");
+        PageCallBuilder call = $"createContactListItem('{name}','@{TagOrId(login, uuid)}', '{uuid}', '{picture}', {(int)status}, {(int)type}, false);";
+        if (then is null)
+        {
+            Page(ref call);
+        }
+        else
+        {
+            PageThen(ref call, then);
+        }
     }
 
     /// <summary>Blocked wins over friendship, which is only read for users who are not blocked.</summary>

@@ -51,9 +51,7 @@ public sealed partial class MainApp
 
             var ownerName = XmlPayload.Child(record, "owner_name");
             var login = XmlPayload.Child(record, "login");
-            var tag = login.Length > 0 ? login : owner;
-            var picture = UserPictureUrl(owner);
-            PageThen($"createContactListItem('{ownerName}','@{tag}', '{owner}', '{picture}', {(int)myItemStatus.ghost}, {(int)myItemType.user}, false);", () => readNext(frame));
+            CreateUserListItem(ownerName, login, owner, myItemStatus.ghost, myItemType.user, () => readNext(frame));
         });
     }
 

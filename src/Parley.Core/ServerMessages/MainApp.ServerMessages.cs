@@ -48,6 +48,9 @@ public sealed partial class MainApp
         return payload;
     }
 
+    /// <summary>A user without a login, or a channel without a pseudo, is shown by its id.</summary>
+    private static string TagOrId(string tag, string id) => tag.Length > 0 ? tag : id;
+
     /// <summary>The one place where a failing handler or continuation is caught: logged, then dropped.</summary>
     private void Guarded(string what, Action action)
     {
