@@ -62,7 +62,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             focus.Set(fields[(next + fields.Count) % fields.Count]);
             return true;
         }
-        if ((keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)) && fields.Count == 0 && top.Buttons.Count > 0)
+        if (keyboard.EnterPressed && fields.Count == 0 && top.Buttons.Count > 0)
         {
             var button = top.Buttons[0];
             ui.Act(() => page.PressDialogButton(top, button));
@@ -76,16 +76,12 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         var width = Math.Min(CardMaxWidth, area.Width - 32);
         var inner = width - (2 * Inset);
         var text = ui.Fonts.Regular(Theme.BodyText);
-        var textLines = TextLayout.Wrap(dialog.Text, inner, 10, text.Advances).Count;
-        if (dialog.Text.Length == 0)
-        {
-            textLines = 0;
-        }
+        var textLines = dialog.Text.Length > 0 ? TextLayout.Wrap(dialog.Text, inner, 10, text.Advances) : [];
         var buttonRows = (dialog.Buttons.Count + ButtonsPerRow - 1) / ButtonsPerRow;
         var height = Inset
             + (dialog.Title.Length > 0 ? 34 : 0)
             + (dialog.ImageUrl.Length > 0 ? 108 : 0)
-            + (textLines * text.LineHeight) + (textLines > 0 ? 12 : 0)
+            + (textLines.Count * text.LineHeight) + (textLines.Count > 0 ? 12 : 0)
             + (dialog.Fields.Count * (FieldHeight + 28))
             + (dialog.Kind == DialogKind.Waiting ? 64 : 0)
             + (buttonRows * (ButtonHeight + 10))
@@ -109,9 +105,9 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             Avatar.Draw(ui, dialog.ImageUrl, dialog.Title, card.X + (width / 2), y + 48, 48);
             y += 108;
         }
-        if (textLines > 0)
+        if (textLines.Count > 0)
         {
-            y += text.DrawWrapped(dialog.Text, new Rectangle(x, y, inner, textLines * text.LineHeight), textLines, Theme.Text, centred: dialog.Fields.Count == 0) + 12;
+            y += text.DrawLines(textLines, x, y, inner, Theme.Text, centred: dialog.Fields.Count == 0) + 12;
         }
         foreach (var field in dialog.Fields)
         {

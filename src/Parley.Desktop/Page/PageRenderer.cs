@@ -138,7 +138,7 @@ public sealed class PageRenderer
             return;
         }
         var keyboard = ui.Keyboard;
-        if (ReferenceEquals(field, search.Field) && (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)))
+        if (ReferenceEquals(field, search.Field) && keyboard.EnterPressed)
         {
             var query = field.Text.Trim();
             if (query.Length > 0)

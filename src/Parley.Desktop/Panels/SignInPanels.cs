@@ -86,12 +86,7 @@ public sealed class SignInPanels
         y = LabelledField(context, password, "Password", x, y, width);
         y += 6;
         PanelButton(context, ui.SignInButton, new Rectangle(x, y, width, ButtonHeight));
-        y += ButtonHeight + 16;
-        foreach (var line in noteLines)
-        {
-            note.DrawCentred(line, card.X + (card.Width / 2), y, width, Theme.TextMuted);
-            y += note.LineHeight;
-        }
+        note.DrawLines(noteLines, x, y + ButtonHeight + 16, width, Theme.TextMuted, centred: true);
     }
 
     private void DrawCodes(Ui context, Rectangle area)
@@ -153,7 +148,7 @@ public sealed class SignInPanels
         }
         if (focused is null)
         {
-            if (ui.ErrorPanel.Visible && (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter)))
+            if (ui.ErrorPanel.Visible && keyboard.EnterPressed)
             {
                 context.Act(ui.DismissErrorButton.Press);
             }
@@ -167,7 +162,7 @@ public sealed class SignInPanels
             focused = visible[(next + visible.Count) % visible.Count];
         }
         TextFieldEditing.Apply(focused.Field, keyboard, context.Clipboard);
-        if (keyboard.WasPressed(KeyboardKey.Enter) || keyboard.WasPressed(KeyboardKey.KpEnter))
+        if (keyboard.EnterPressed)
         {
             var button = ReferenceEquals(focused, code) ? ui.ConfirmCodeButton : ui.SignInButton;
             context.Act(button.Press);

@@ -31,12 +31,18 @@ public sealed class UiFont(Font font, GlyphAdvances advances)
     /// <summary>Wrapped text in at most <paramref name="maxLines"/> lines; returns the height used.</summary>
     public float DrawWrapped(string text, Rectangle box, int maxLines, Color color, bool centred = false)
     {
+        var lines = TextLayout.Wrap(text, box.Width, Math.Min(maxLines, Math.Max(1, (int)(box.Height / LineHeight))), Advances);
+        return DrawLines(lines, box.X, box.Y, box.Width, color, centred);
+    }
+
+    /// <summary>Lines already fitted to the width, one under the other from <paramref name="y"/>; returns the height used.</summary>
+    public float DrawLines(IReadOnlyList<string> lines, float x, float y, float width, Color color, bool centred = false)
+    {
         var lineHeight = LineHeight;
-        var lines = TextLayout.Wrap(text, box.Width, Math.Min(maxLines, Math.Max(1, (int)(box.Height / lineHeight))), Advances);
         for (var i = 0; i < lines.Count; i++)
         {
-            var x = centred ? box.X + ((box.Width - Measure(lines[i])) / 2) : box.X;
-            Draw(lines[i], x, box.Y + (i * lineHeight), color);
+            var lineX = centred ? x + ((width - Measure(lines[i])) / 2) : x;
+            Draw(lines[i], lineX, y + (i * lineHeight), color);
         }
         return lines.Count * lineHeight;
     }

@@ -71,4 +71,7 @@ public sealed class Keyboard
     }
 
     public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+
+    /// <summary>Either Enter key, the main one or the keypad's.</summary>
+    public bool EnterPressed => WasPressed(KeyboardKey.Enter) || WasPressed(KeyboardKey.KpEnter);
 }

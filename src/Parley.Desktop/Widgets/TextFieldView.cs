@@ -27,7 +27,7 @@ public sealed class TextFieldView(TextField field)
         var text = Field.DisplayText;
         var inner = new Rectangle(box.X + Inset, box.Y, box.Width - (2 * Inset), box.Height);
         var textY = box.Y + ((box.Height - font.Size) / 2) - 1;
-        var caretX = font.Advances.Measure(text.AsSpan(0, DisplayIndex(Field.Caret)));
+        var caretX = font.Advances.Measure(text.AsSpan(0, WithinText(Field.Caret)));
         KeepInView(caretX, inner.Width, font.Measure(text));
 
         Raylib.BeginScissorMode((int)inner.X - 2, (int)box.Y, (int)inner.Width + 4, (int)box.Height);
@@ -37,8 +37,8 @@ public sealed class TextFieldView(TextField field)
         }
         if (focused && Field.HasSelection)
         {
-            var from = font.Advances.Measure(text.AsSpan(0, DisplayIndex(Field.SelectionStart)));
-            var to = font.Advances.Measure(text.AsSpan(0, DisplayIndex(Field.SelectionStart + Field.SelectionLength)));
+            var from = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart)));
+            var to = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart + Field.SelectionLength)));
             Raylib.DrawRectangleRec(new Rectangle(inner.X + from - scroll, textY - 2, to - from, font.Size + 4), Theme.Selection);
         }
         font.Draw(text, inner.X - scroll, textY, Theme.Text);
@@ -51,7 +51,7 @@ public sealed class TextFieldView(TextField field)
         if (state == ControlState.Clicked)
         {
             var offset = ui.Pointer.Position.X - inner.X + scroll;
-            Field.MoveCaret(ModelIndex(font.Advances.FittingLength(text, offset)));
+            Field.MoveCaret(WithinText(font.Advances.FittingLength(text, offset)));
             return true;
         }
         return false;
@@ -77,8 +77,7 @@ public sealed class TextFieldView(TextField field)
         scroll = Math.Clamp(scroll, 0, Math.Max(0, textWidth - width + 2));
     }
 
-    // A password shows one mask character per char of its text, so indices map one to one.
-    private int DisplayIndex(int modelIndex) => Math.Min(modelIndex, Field.DisplayText.Length);
-
-    private int ModelIndex(int displayIndex) => Math.Min(displayIndex, Field.Text.Length);
+    // A password shows one mask character per char of its text, so the field's indices are those of
+    // the drawn text too; they are only kept within it.
+    private int WithinText(int index) => Math.Min(index, Field.Text.Length);
 }
