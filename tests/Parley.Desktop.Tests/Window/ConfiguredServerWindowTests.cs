@@ -33,12 +33,7 @@ public sealed partial class ConfiguredServerWindowTests : IAsyncLifetime
         Assert.Equal($"Server: {server.WebSocketUrl}", start.GetProperty("serverNote").GetString());
 
         const string email = "coded.user@example.com";
-        parley.Type(email);
-        parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == email.Length, "e-mail typed");
-        parley.Key("Tab");
-        parley.Type("secret12");
-        parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == 8, "password typed");
-        parley.Key("Return");
+        parley.EnterCredentials(email, "secret12");
         parley.WaitForDump(state => state.GetProperty("codesPanelVisible").GetBoolean() && state.GetProperty("focusedField").GetString() == "Registration code", "codes panel shown");
         parley.Screenshot("codes-panel");
 

@@ -60,12 +60,7 @@ public sealed class PageWindowTests
     private static JsonElement SignIn(ParleyWindow parley, string email)
     {
         parley.WaitForDump(state => state.GetProperty("loginPanelVisible").GetBoolean(), "login panel shown");
-        parley.Type(email);
-        parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == email.Length, "e-mail typed");
-        parley.Key("Tab");
-        parley.Type("secret12");
-        parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == 8, "password typed");
-        parley.Key("Return");
+        parley.EnterCredentials(email, "secret12");
         return parley.WaitForDump(
             state => state.GetProperty("page") is { ValueKind: JsonValueKind.Object } page && page.GetProperty("visible").GetBoolean(),
             "page shown after the start-up chain").GetProperty("page");

@@ -134,6 +134,17 @@ internal sealed class ParleyWindow : IDisposable
         XDo("type", "--delay", text.All(char.IsAscii) ? "20" : "150", text);
     }
 
+    /// <summary>Types the e-mail and, after Tab, the password into the login panel, then presses Enter.</summary>
+    public void EnterCredentials(string email, string password)
+    {
+        Type(email);
+        WaitForDump(state => state.GetProperty("loginLength").GetInt32() == email.Length, "e-mail typed");
+        Key("Tab");
+        Type(password);
+        WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == password.Length, "password typed");
+        Key("Return");
+    }
+
     public void Key(string key)
     {
         Focus();
