@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Parley.Core.Platform;
 using Parley.Desktop.Page;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
@@ -106,11 +105,6 @@ public class ContactListDrawBenchmarks
         bitmap.Erase(new SKColor(90, 130, 200));
         using var image = SKImage.FromBitmap(bitmap);
         return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
-    }
-
-    private sealed class NoHttp : IHttp
-    {
-        public IHttpRequest Get(string url) => throw new InvalidOperationException("The benchmark page loads nothing");
     }
 
     private sealed class NoClipboard : IClipboard

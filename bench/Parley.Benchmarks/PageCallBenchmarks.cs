@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Parley.Core.App;
-using Parley.Core.Platform;
 using Parley.Runtime.WebView;
 
 namespace Parley.Benchmarks;
@@ -66,10 +65,5 @@ public class PageCallBenchmarks
         }
 
         throw new FileNotFoundException("mobile.html not found above " + AppContext.BaseDirectory);
-    }
-
-    private sealed class NoHttp : IHttp
-    {
-        public IHttpRequest Get(string url) => throw new InvalidOperationException("The benchmark page loads nothing");
     }
 }

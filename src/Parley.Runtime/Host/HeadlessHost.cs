@@ -46,7 +46,16 @@ public sealed class HeadlessHost : IAsyncDisposable
     /// millisecond between frames so that background work can arrive.
     /// </summary>
     /// <exception cref="TimeoutException">The bound on frames or time is reached first.</exception>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = DefaultMaxFrames, TimeSpan? timeout = null)
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = DefaultMaxFrames, TimeSpan? timeout = null) =>
+        RunFramesUntil(condition, Runtime.RunFrame, what, maxFrames, timeout, () => $". Last log lines:\n{LogTail()}");
+
+    /// <summary>
+    /// Calls <paramref name="runFrame"/> until <paramref name="condition"/> holds, as <see cref="RunUntil"/> does,
+    /// for callers that step several apps per frame. <paramref name="explain"/> adds to the timeout's message.
+    /// </summary>
+    /// <exception cref="TimeoutException">The bound on frames or time is reached first.</exception>
+    public static void RunFramesUntil(
+        Func<bool> condition, Action runFrame, string what, int maxFrames = DefaultMaxFrames, TimeSpan? timeout = null, Func<string>? explain = null)
     {
         var clock = Stopwatch.StartNew();
         var limit = timeout ?? DefaultTimeout;
@@ -54,9 +63,9 @@ public sealed class HeadlessHost : IAsyncDisposable
         {
             if (frame >= maxFrames || clock.Elapsed > limit)
             {
-                throw new TimeoutException($"{what}: not reached after {frame} frames and {clock.Elapsed.TotalSeconds:F1} s. Last log lines:\n{LogTail()}");
+                throw new TimeoutException($"{what}: not reached after {frame} frames and {clock.Elapsed.TotalSeconds:F1} s{explain?.Invoke()}");
             }
-            Runtime.RunFrame();
+            runFrame();
             Thread.Sleep(1);
         }
     }

@@ -192,7 +192,7 @@ internal sealed class PageLoad : IDisposable
                 return inline;
             }
 
-            if (request is { Status: >= 200 and < 300 })
+            if (request is not null && IsSuccess(request.Status))
             {
                 return new PageScriptSource(name, Encoding.UTF8.GetString(request.Body));
             }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Parley.ChatServer;
 using Parley.Runtime.Host;
@@ -66,23 +65,8 @@ public sealed class TestWorld : IAsyncDisposable
     }
 
     /// <summary>Runs frames of every client until the condition holds, within a bound on frames and time.</summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = HeadlessHost.DefaultMaxFrames, TimeSpan? timeout = null)
-    {
-        var clock = Stopwatch.StartNew();
-        var limit = timeout ?? HeadlessHost.DefaultTimeout;
-        for (var frame = 0; !condition(); frame++)
-        {
-            if (frame >= maxFrames || clock.Elapsed > limit)
-            {
-                throw new TimeoutException($"{what}: not reached after {frame} frames and {clock.Elapsed.TotalSeconds:F1} s");
-            }
-            foreach (var client in clients)
-            {
-                client.Host.StepFrames();
-            }
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = HeadlessHost.DefaultMaxFrames, TimeSpan? timeout = null) =>
+        HeadlessHost.RunFramesUntil(condition, StepAllClients, what, maxFrames, timeout);
 
     /// <summary>The last line of the server log that contains <paramref name="text"/>, or null.</summary>
     public string? ServerLogLine(string text) => Server.LogLines.LastOrDefault(line => line.Contains(text, StringComparison.Ordinal));
@@ -95,5 +79,13 @@ public sealed class TestWorld : IAsyncDisposable
         }
         await Server.DisposeAsync();
         Directory.Delete(root, recursive: true);
+    }
+
+    private void StepAllClients()
+    {
+        foreach (var client in clients)
+        {
+            client.Host.StepFrames();
+        }
     }
 }

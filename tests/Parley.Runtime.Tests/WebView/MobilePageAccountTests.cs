@@ -118,7 +118,7 @@ public class MobilePageAccountTests
         Assert.True(profile.Field("title")?.Editable);
 
         harness.Page.EditDialogField(profile, "title", "Ann=B;o");
-        harness.Page.PressDialogButton(profile, profile.Buttons.Single(button => button.Label == "Save"));
+        harness.PressButton(profile, "Save");
         harness.Runtime.Pump();
 
         Assert.Equal(

@@ -18,7 +18,7 @@ public class MobilePageChannelTests
 
         harness.Page.EditDialogField(editor, "title", "Daily news");
         harness.Page.EditDialogField(editor, "subscriptions", "9999");
-        harness.Page.PressDialogButton(editor, editor.Buttons.Single(button => button.Label == "Save"));
+        harness.PressButton(editor, "Save");
         harness.Runtime.Pump();
 
         Assert.Equal(
@@ -49,7 +49,7 @@ public class MobilePageChannelTests
         var editor = harness.Page.Dialogs.Top!;
         harness.Page.EditDialogField(editor, "title", "Mine");
 
-        harness.Page.PressDialogButton(editor, editor.Buttons.Single(button => button.Label == "Save"));
+        harness.PressButton(editor, "Save");
         harness.Runtime.Pump();
         harness.Run(PageCall.Of($"channelCreated('{"Mine"}','@{"c9"}', '{"c9"}');"));
         harness.Run(PageCall.Of($"createContactListItem('Bo','@bo', 'u2', '', 0, 0, false);"));
@@ -67,7 +67,7 @@ public class MobilePageChannelTests
         harness.Run(PageCall.Of($"callEditChannel('c1','News','news','','1')"));
         var editor = harness.Page.Dialogs.Top!;
 
-        harness.Page.PressDialogButton(editor, editor.Buttons.Single(button => button.Label == "Delete"));
+        harness.PressButton(editor, "Delete");
         harness.Page.ConfirmDialog();
         harness.Runtime.Pump();
 
@@ -110,7 +110,7 @@ public class MobilePageChannelTests
         harness.Run(PageCall.Of($"getChannelInfo('Cats','cats','','3')"));
         var info = harness.Page.Dialogs.Top!;
 
-        harness.Page.PressDialogButton(info, info.Buttons.Single(button => button.Label == "Subscribe"));
+        harness.PressButton(info, "Subscribe");
         harness.Runtime.Pump();
         harness.Run(PageCall.Of($"createContactListItem('Cats','@cats', 'c5', '', 3, 2,false);"));
         harness.Run(PageCall.Of($"eventSubscribed();"));

@@ -58,6 +58,10 @@ internal sealed class PageHarness
         return harness;
     }
 
+    /// <summary>The user presses the button of <paramref name="dialog"/> with this label.</summary>
+    public void PressButton(PageDialog dialog, string label) =>
+        Page.PressDialogButton(dialog, dialog.Buttons.Single(button => button.Label == label));
+
     /// <summary>Evaluates one page call and returns its completion text.</summary>
     public string Run(PageCall call)
     {
