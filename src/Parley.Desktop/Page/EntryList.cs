@@ -82,7 +82,7 @@ public sealed class EntryList
             return 0;
         }
         var font = ui.Fonts.Regular(Theme.SmallText - 1);
-        var text = TextLayout.Ellipsize(badge, 110, font.Advances);
+        var text = TextLayout.Ellipsize(badge, 110, font);
         var width = font.Measure(text) + 14;
         var box = new Rectangle(right - width, y, width, font.Size + 6);
         Raylib.DrawRectangleRounded(box, 0.5f, 6, Theme.SurfaceRaised);

@@ -24,24 +24,26 @@ public sealed class TextFieldView(TextField field)
         Raylib.DrawRectangleRounded(box, Theme.Rounding, 8, Theme.FieldFill);
         Raylib.DrawRectangleRoundedLinesEx(box, Theme.Rounding, 8, focused ? 2 : 1.5f, FrameColor(Field.FrameTint, focused));
 
-        var text = Field.DisplayText;
+        var line = font.Shape(Field.DisplayText);
         var inner = new Rectangle(box.X + Inset, box.Y, box.Width - (2 * Inset), box.Height);
         var textY = box.Y + ((box.Height - font.Size) / 2) - 1;
-        var caretX = font.Advances.Measure(text.AsSpan(0, WithinText(Field.Caret)));
-        KeepInView(caretX, inner.Width, font.Measure(text));
+        // Right-to-left text that fits stands at the field's right edge.
+        var align = line.IsRightToLeft ? Math.Max(0, inner.Width - line.Width) : 0;
+        var caretX = align + line.CaretX(WithinText(Field.Caret));
+        KeepInView(caretX, inner.Width, align + line.Width);
 
         Raylib.BeginScissorMode((int)inner.X - 2, (int)box.Y, (int)inner.Width + 4, (int)box.Height);
-        if (text.Length == 0 && !focused)
+        if (line.Text.Length == 0 && !focused)
         {
             font.Draw(Field.Placeholder, inner.X, textY, Theme.Placeholder);
         }
         if (focused && Field.HasSelection)
         {
-            var from = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart)));
-            var to = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart + Field.SelectionLength)));
-            Raylib.DrawRectangleRec(new Rectangle(inner.X + from - scroll, textY - 2, to - from, font.Size + 4), Theme.Selection);
+            var from = align + line.CaretX(WithinText(Field.SelectionStart));
+            var to = align + line.CaretX(WithinText(Field.SelectionStart + Field.SelectionLength));
+            Raylib.DrawRectangleRec(new Rectangle(inner.X + Math.Min(from, to) - scroll, textY - 2, Math.Abs(to - from), font.Size + 4), Theme.Selection);
         }
-        font.Draw(text, inner.X - scroll, textY, Theme.Text);
+        font.Draw(line, inner.X + align - scroll, textY, Theme.Text);
         if (focused && (ui.Time % 1.0) < 0.6)
         {
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X + caretX - scroll), textY - 1, 2, font.Size + 2), Theme.Text);
@@ -50,8 +52,8 @@ public sealed class TextFieldView(TextField field)
 
         if (state == ControlState.Clicked)
         {
-            var offset = ui.Pointer.Position.X - inner.X + scroll;
-            Field.MoveCaret(WithinText(font.Advances.FittingLength(text, offset)));
+            var offset = ui.Pointer.Position.X - inner.X + scroll - align;
+            Field.MoveCaret(WithinText(line.IndexAt(offset)));
             return true;
         }
         return false;
