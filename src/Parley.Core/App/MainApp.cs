@@ -1,5 +1,6 @@
 using System.Xml;
 using Parley.Core.History;
+using Parley.Core.PageCommands;
 using Parley.Core.Platform;
 using Parley.Core.ServerMessages;
 
@@ -81,6 +82,7 @@ public sealed partial class MainApp : IAppComponent
     private readonly MainAppSettings settings;
     private readonly IEngine engine;
     private readonly Dictionary<string, Action<FrameContext>> serverCommands;
+    private readonly Dictionary<string, Action<PageCommand>> pageCommands;
 
     public MainApp(PlatformServices platform, MainAppSettings settings)
     {
@@ -101,6 +103,7 @@ public sealed partial class MainApp : IAppComponent
         audClips = platform.AudioClips;
         XmlClass = new XmlClass(engine);
         serverCommands = ServerCommandTable();
+        pageCommands = PageCommandTable();
     }
 
     public ActiveButtonRecord activeButton { get; } = new();
@@ -278,11 +281,6 @@ public sealed partial class MainApp : IAppComponent
         bars.StatusBarColor = color;
         return bars;
     }
-
-    private void OnPageMessage(string message) => SelectReceivedCommand(message);
-
-    /// <summary>Hands a page command to its handler; page commands land with their own group.</summary>
-    partial void SelectReceivedCommand(string message);
 
     /// <summary>Reads content shared into the app into <see cref="ExternalShared"/>; lands with shared content.</summary>
     partial void readExternalShared();
