@@ -83,6 +83,7 @@ public sealed partial class MainApp : IAppComponent
     private readonly IEngine engine;
     private readonly Dictionary<string, Action<FrameContext>> serverCommands;
     private readonly Dictionary<string, Action<PageCommand>> pageCommands;
+    private readonly Dictionary<string, Action> contextMenu;
 
     public MainApp(PlatformServices platform, MainAppSettings settings)
     {
@@ -104,6 +105,7 @@ public sealed partial class MainApp : IAppComponent
         XmlClass = new XmlClass(engine);
         serverCommands = ServerCommandTable();
         pageCommands = PageCommandTable();
+        contextMenu = ContextMenuTable();
     }
 
     public ActiveButtonRecord activeButton { get; } = new();
