@@ -18,6 +18,16 @@ public sealed class PrivateFilesTests
         Assert.Equal(["SET_OWN_DATA", "OK"], await ann.RequestAsync("SET_OWN_DATA", "Ann", picture, "", ""));
         var data = server.Options.DataDirectory;
 
+        // Another test clearing SQLite's pools may have closed the server's last connection, which removes
+        // -wal and -shm; an open connection brings them back, as the server's next query would.
+        using var open = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "chat.db")};Pooling=False");
+        open.Open();
+        using (var query = open.CreateCommand())
+        {
+            query.CommandText = "SELECT count(*) FROM accounts;";
+            query.ExecuteScalar();
+        }
+
         foreach (var directory in new[] { data, server.MediaDirectory, Path.Combine(server.MediaDirectory, ann.AccountUuid) })
         {
             Assert.Equal(PrivateDirectory, File.GetUnixFileMode(directory));
