@@ -17,7 +17,12 @@ public sealed record PlatformServices(
     ISoundPlayer SoundPlayer,
     IReadOnlyList<IAudioClip> AudioClips,
     TimeProvider Time,
-    CultureInfo Culture);
+    CultureInfo Culture)
+{
+    public IGalleryPicker Gallery { get; init; } = Unavailable.Instance;
+
+    public IMicrophone Microphone { get; init; } = Unavailable.Instance;
+}
 
 /// <summary>
 /// Deployment settings: the chat server and web host addresses, the web host's session token,

@@ -16,7 +16,11 @@ public sealed class TestApp : IDisposable
         Engine.PersistentDataPath = Path.Combine(DataDirectory.FullName, "data");
         Platform = new PlatformServices(
             Engine, Preferences, Credentials, Ui, WebViews, Sockets, Http, Push, Bars, Sound,
-            [new FakeAudioClip("missed")], Clock, CultureInfo.GetCultureInfo("ru-RU"));
+            [new FakeAudioClip("missed")], Clock, CultureInfo.GetCultureInfo("ru-RU"))
+        {
+            Gallery = Gallery,
+            Microphone = Microphone,
+        };
         Settings = new MainAppSettings("wss://chat.test/ws", Web, Session, "web.test", Origin, "push-app-id");
         App = new MainApp(Platform, Settings);
     }
@@ -40,6 +44,10 @@ public sealed class TestApp : IDisposable
     public FakeSystemBars Bars { get; } = new();
 
     public FakeSoundPlayer Sound { get; } = new();
+
+    public FakeGalleryPicker Gallery { get; } = new();
+
+    public FakeMicrophone Microphone { get; } = new();
 
     public FakeClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
 
