@@ -97,5 +97,5 @@ public sealed partial class MainApp
     }
 
     /// <summary>The time of sending: the general date-and-time form of the protocol culture.</summary>
-    private string SendingTime() => platform.Time.GetLocalNow().DateTime.ToString("G", platform.Culture);
+    private string SendingTime() => Times.ProtocolText(platform.Time.GetLocalNow().DateTime);
 }

@@ -3,7 +3,11 @@ using Parley.Core.Platform;
 
 namespace Parley.Core.App;
 
-/// <summary>Everything the app reaches the world through, chosen once where the program starts.</summary>
+/// <summary>
+/// Everything the app reaches the world through, chosen once where the program starts.
+/// <see cref="Culture"/> is the protocol culture of the time texts that travel; <see cref="UserCulture"/>
+/// the user's own, for texts only the page shows.
+/// </summary>
 public sealed record PlatformServices(
     IEngine Engine,
     IPreferences Preferences,
@@ -19,6 +23,8 @@ public sealed record PlatformServices(
     TimeProvider Time,
     CultureInfo Culture)
 {
+    public CultureInfo UserCulture { get; init; } = CultureInfo.CurrentCulture;
+
     public IGalleryPicker Gallery { get; init; } = Unavailable.Instance;
 
     public IMicrophone Microphone { get; init; } = Unavailable.Instance;
