@@ -18,7 +18,8 @@ public sealed partial class MainApp
 
     /// <summary>
     /// Stores the next record and marks its sender's entry, adding one when there is none; the record
-    /// after it is taken only once the page has done so. After the last one the start-up chain goes on.
+    /// after it is taken only once the page has done so. After the last one the history is saved and
+    /// the start-up chain goes on.
     /// </summary>
     private void readNext(FrameContext frame)
     {
@@ -26,6 +27,7 @@ public sealed partial class MainApp
         var records = frame.records!;
         if (frame.cIndex >= records.Count)
         {
+            XmlClass.SavePending();
             if (!contentWasLoaded)
             {
                 SendDataToServer("GET_CHANNELS");
@@ -40,7 +42,8 @@ public sealed partial class MainApp
         var type = XmlPayload.Child(record, "type");
         var time = XmlPayload.Child(record, "time");
         var size = StoredSize(XmlPayload.Child(record, "size"));
-        XmlClass.XML_MessengerWrite(owner, owner, message, type, time, size);
+        // Stored in memory before its page call; saved once per frame while the reader runs and at its end.
+        XmlClass.AppendRecord(owner, owner, message, type, time, size);
         PageThen($"setBlink('{owner}',true);", (bool marked) =>
         {
             if (marked)
