@@ -83,6 +83,7 @@ public sealed partial class MainApp : IAppComponent
     private readonly IEngine engine;
     private readonly Dictionary<string, Action<FrameContext>> serverCommands;
     private readonly Dictionary<string, Action<PageCommand>> pageCommands;
+    private readonly Dictionary<string, Action> contextMenu;
 
     public MainApp(PlatformServices platform, MainAppSettings settings)
     {
@@ -102,8 +103,10 @@ public sealed partial class MainApp : IAppComponent
         ErrorText = ui.ErrorText;
         audClips = platform.AudioClips;
         XmlClass = new XmlClass(engine);
+        Times = new MessageTimes(platform.Culture, platform.UserCulture);
         serverCommands = ServerCommandTable();
         pageCommands = PageCommandTable();
+        contextMenu = ContextMenuTable();
     }
 
     public ActiveButtonRecord activeButton { get; } = new();
