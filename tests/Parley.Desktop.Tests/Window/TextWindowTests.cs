@@ -13,8 +13,7 @@ public sealed class TextWindowTests
     {
         using var parley = ParleyWindow.Start();
         parley.WaitForDump(state => state.GetProperty("loginPanelVisible").GetBoolean(), "login panel shown");
-        parley.Type(Mixed);
-        parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == Mixed.Length, "mixed text typed into the e-mail field");
+        TypeMixed(parley, state => state.GetProperty("loginLength").GetInt32(), "mixed text typed into the e-mail field");
         var card = parley.Screenshot("sign-in-scripts");
         Assert.True(card.HasPixelNear(24, 400, 432, 100, FlagYellow), "the flag's yellow is drawn in the e-mail field");
 
@@ -26,13 +25,31 @@ public sealed class TextWindowTests
         parley.Click(444, 62);
         parley.WaitForDump(state => state.GetProperty("page").GetProperty("dialogs").EnumerateArray().Any(kind => kind.GetString() == "ChannelEdit"), "new-channel dialog open");
         parley.Key("Tab");
-        parley.Type(Mixed);
-        parley.WaitForDump(
-            state => state.GetProperty("page").GetProperty("topDialogFieldLengths").GetProperty("title").GetInt32() == Mixed.Length,
-            "mixed text typed into the dialog");
+        TypeMixed(parley, state => state.GetProperty("page").GetProperty("topDialogFieldLengths").GetProperty("title").GetInt32(), "mixed text typed into the dialog");
         var dialog = parley.Screenshot("dialog-scripts");
         Assert.True(dialog.HasPixelNear(0, 100, 480, 700, FlagYellow), "the flag's yellow is drawn in the dialog");
     }
 
     private const uint FlagYellow = 0xFFD500;
+
+    // xdotool remaps a spare key for each character outside the keymap, and on a busy machine the
+    // window now and then reads one after the mapping moved on; the field is cleared and typed again.
+    private static void TypeMixed(ParleyWindow parley, Func<JsonElement, int> length, string what)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            parley.Type(Mixed);
+            try
+            {
+                parley.WaitForDump(state => length(state) == Mixed.Length, what, TimeSpan.FromSeconds(10));
+                return;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                parley.Shortcut("ctrl", "a");
+                parley.Key("BackSpace");
+                parley.WaitForDump(state => length(state) == 0, "field cleared");
+            }
+        }
+    }
 }
