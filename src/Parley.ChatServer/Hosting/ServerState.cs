@@ -1,3 +1,4 @@
+using System.Globalization;
 using Parley.ChatServer.Commands;
 using Parley.ChatServer.Connections;
 using Parley.ChatServer.Media;
@@ -19,9 +20,10 @@ internal sealed class ServerState
         Callbacks = new CallbackRequests(database, clock);
         Contacts = new ContactStore(database, clock);
         Channels = new ChannelStore(database, clock);
+        Posts = new PostStore(database, clock);
         Waiting = new WaitingMessages(database);
         Media = new MediaFiles(options.MediaPath);
-        Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, log) : null;
+        Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, Posts, Media, log) : null;
     }
 
     public ServerLog Log { get; }
@@ -35,6 +37,8 @@ internal sealed class ServerState
     public ContactStore Contacts { get; }
 
     public ChannelStore Channels { get; }
+
+    public PostStore Posts { get; }
 
     public WaitingMessages Waiting { get; }
 
@@ -63,7 +67,8 @@ internal sealed class ServerState
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, Log),
-            new MessageCommands(Waiting));
+            new MessageCommands(Waiting),
+            new PostCommands(Posts, Media, Log, CultureInfo.InvariantCulture));
         return new CommandDispatcher(table, Log);
     }
 }
