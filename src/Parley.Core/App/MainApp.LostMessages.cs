@@ -1,3 +1,4 @@
+using System.Xml;
 using Parley.Core.ServerMessages;
 
 namespace Parley.Core.App;
@@ -18,30 +19,51 @@ public sealed partial class MainApp
 
     /// <summary>
     /// Stores the next record and marks its sender's entry, adding one when there is none; the record
-    /// after it is taken only once the page has done so. After the last one the start-up chain goes on.
+    /// after it is taken only once the page has done so. A record that cannot be read or stored is
+    /// skipped with a log line. After the last one the start-up chain goes on.
     /// </summary>
     private void readNext(FrameContext frame)
     {
-        frame.cIndex++;
         var records = frame.records!;
-        if (frame.cIndex >= records.Count)
+        while (++frame.cIndex < records.Count)
         {
-            if (!contentWasLoaded)
+            if (StoreLostMessage(frame.cIndex, records[frame.cIndex]!) is { } message)
             {
-                SendDataToServer("GET_CHANNELS");
+                SignalLostMessage(frame, message);
+                return;
             }
-
-            return;
         }
 
-        var record = records[frame.cIndex]!;
-        var owner = XmlPayload.Child(record, "owner");
-        var message = XmlPayload.Child(record, "message");
-        var type = XmlPayload.Child(record, "type");
-        var time = XmlPayload.Child(record, "time");
-        var size = StoredSize(XmlPayload.Child(record, "size"));
-        XmlClass.XML_MessengerWrite(owner, owner, message, type, time, size);
-        PageThen($"setBlink('{owner}',true);", (bool marked) =>
+        if (!contentWasLoaded)
+        {
+            SendDataToServer("GET_CHANNELS");
+        }
+    }
+
+    private LostMessage? StoreLostMessage(int index, XmlNode record)
+    {
+        try
+        {
+            var message = new LostMessage(
+                XmlPayload.Child(record, "owner"),
+                XmlPayload.Child(record, "owner_name"),
+                XmlPayload.Child(record, "login"));
+            var data = XmlPayload.Child(record, "message");
+            var type = XmlPayload.Child(record, "type");
+            var time = XmlPayload.Child(record, "time");
+            var size = StoredSize(XmlPayload.Child(record, "size"));
+            XmlClass.XML_MessengerWrite(message.Owner, message.Owner, data, type, time, size);
+            return message;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            engine.Log($"Lost message {index + 1} skipped: {e.Message}");
+            return null;
+        }
+    }
+
+    private void SignalLostMessage(FrameContext frame, LostMessage message) =>
+        PageThen($"setBlink('{message.Owner}',true);", (bool marked) =>
         {
             if (marked)
             {
@@ -49,11 +71,8 @@ public sealed partial class MainApp
                 return;
             }
 
-            var ownerName = XmlPayload.Child(record, "owner_name");
-            var login = XmlPayload.Child(record, "login");
-            CreateUserListItem(ownerName, login, owner, myItemStatus.ghost, myItemType.user, () => readNext(frame));
+            CreateUserListItem(message.OwnerName, message.Login, message.Owner, myItemStatus.ghost, myItemType.user, () => readNext(frame));
         });
-    }
 
     /// <summary>One sound for a whole batch of messages.</summary>
     private void PlayNotificationSound()
@@ -74,4 +93,6 @@ public sealed partial class MainApp
         var parts = size.Split(';');
         return parts.Length > 1 ? parts[1] : throw new FormatException($"Size \"{size}\" has no \";\".");
     }
+
+    private sealed record LostMessage(string Owner, string OwnerName, string Login);
 }

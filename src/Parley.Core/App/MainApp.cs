@@ -103,6 +103,7 @@ public sealed partial class MainApp : IAppComponent
         ErrorText = ui.ErrorText;
         audClips = platform.AudioClips;
         XmlClass = new XmlClass(engine);
+        Times = new MessageTimes(platform.Culture, platform.UserCulture);
         serverCommands = ServerCommandTable();
         pageCommands = PageCommandTable();
         contextMenu = ContextMenuTable();
