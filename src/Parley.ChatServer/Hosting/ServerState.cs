@@ -23,6 +23,7 @@ internal sealed class ServerState
         Posts = new PostStore(database, clock);
         Waiting = new WaitingMessages(database);
         Media = new MediaFiles(options.MediaPath);
+        UnfinishedMessages = new MessageBudget(options.MaxUnfinishedMessageBytes);
         Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, Posts, Media, log) : null;
     }
 
@@ -49,6 +50,9 @@ internal sealed class ServerState
 
     public ConnectionRegistry Connections { get; } = new();
 
+    /// <summary>What all connections together may hold in messages still arriving.</summary>
+    public MessageBudget UnfinishedMessages { get; }
+
     /// <summary>Opens (creating or upgrading) the database and the media directory.</summary>
     public static ServerState Open(ChatServerOptions options, ServerLog log)
     {
@@ -69,6 +73,6 @@ internal sealed class ServerState
             new ChannelCommands(Channels, Log),
             new MessageCommands(Waiting),
             new PostCommands(Posts, Media, Log, CultureInfo.InvariantCulture));
-        return new CommandDispatcher(table, Log);
+        return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }
