@@ -5,9 +5,9 @@ namespace Parley.Desktop.Text;
 /// <summary>
 /// The text engine's fonts and caches: the bundled faces and the system fallback, the shaper, the
 /// shaped-line cache, and (once something is drawn, which needs the window) the glyph atlas.
-/// Measuring and laying out text needs no window. Main thread only for drawing.
+/// Measuring and laying out text needs no window and may run on any thread; drawing is main thread only.
 /// </summary>
-public sealed class FontLibrary : IDisposable
+public sealed class FontLibrary : IFonts, IDisposable
 {
     public const string BundledRegular = "Fonts/DejaVuSans.ttf";
     public const string BundledBold = "Fonts/DejaVuSans-Bold.ttf";
@@ -68,11 +68,14 @@ public sealed class FontLibrary : IDisposable
 
     private UiFont Get(bool bold, int size)
     {
-        if (!fonts.TryGetValue((bold, size), out var font))
+        lock (fonts)
         {
-            font = new UiFont(this, bold, size);
-            fonts.Add((bold, size), font);
+            if (!fonts.TryGetValue((bold, size), out var font))
+            {
+                font = new UiFont(this, bold, size);
+                fonts.Add((bold, size), font);
+            }
+            return font;
         }
-        return font;
     }
 }

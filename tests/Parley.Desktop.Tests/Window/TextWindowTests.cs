@@ -24,7 +24,6 @@ public sealed class TextWindowTests
         parley.WaitForDump(state => state.GetProperty("page") is { ValueKind: JsonValueKind.Object } page && page.GetProperty("visible").GetBoolean(), "page shown");
         parley.Click(444, 62);
         parley.WaitForDump(state => state.GetProperty("page").GetProperty("dialogs").EnumerateArray().Any(kind => kind.GetString() == "ChannelEdit"), "new-channel dialog open");
-        parley.Key("Tab");
         TypeMixed(parley, state => state.GetProperty("page").GetProperty("topDialogFieldLengths").GetProperty("title").GetInt32(), "mixed text typed into the dialog");
         var dialog = parley.Screenshot("dialog-scripts");
         Assert.True(dialog.HasPixelNear(0, 100, 480, 700, FlagYellow), "the flag's yellow is drawn in the dialog");
