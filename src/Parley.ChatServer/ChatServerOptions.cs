@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Parley.ChatServer;
@@ -50,6 +51,12 @@ public sealed class ChatServerOptions
     /// <summary>Whether a demo bot and a demo channel exist and join every new account's list.</summary>
     public bool SeedDemo { get; set; }
 
+    /// <summary>
+    /// Culture of the time texts the server stamps on messages ("ru-RU"); empty for the invariant one.
+    /// Every app that talks to this server must use the same one.
+    /// </summary>
+    public string ProtocolCulture { get; set; } = "";
+
     /// <summary>Largest frame accepted; a bigger one closes its connection.</summary>
     public int MaxFrameBytes { get; set; } = 32 * 1024 * 1024;
 
@@ -71,6 +78,9 @@ public sealed class ChatServerOptions
         configuration.GetSection(SectionName).Bind(options);
         return options;
     }
+
+    internal CultureInfo ProtocolCultureInfo =>
+        ProtocolCulture.Length == 0 ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(ProtocolCulture, predefinedOnly: true);
 
     internal string DatabasePath => Path.GetFullPath(Database ?? Path.Combine(DataDirectory, "chat.db"));
 

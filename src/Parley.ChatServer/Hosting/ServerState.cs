@@ -10,9 +10,12 @@ internal sealed class ServerState
 {
     private readonly ChatServerOptions options;
 
+    private readonly TimeProvider clock;
+
     private ServerState(ChatServerOptions options, ServerLog log, Database database, TimeProvider clock)
     {
         this.options = options;
+        this.clock = clock;
         Log = log;
         Accounts = new AccountStore(database, clock);
         Codes = new RegistrationCodes(database, clock);
@@ -63,7 +66,7 @@ internal sealed class ServerState
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, Log),
-            new MessageCommands(Waiting));
+            new MessageCommands(Waiting, Accounts, Connections, Media, clock, options.ProtocolCultureInfo, Log));
         return new CommandDispatcher(table, Log);
     }
 }
