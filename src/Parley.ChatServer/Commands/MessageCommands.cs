@@ -41,7 +41,7 @@ internal sealed class MessageCommands(
 
         if (type != TextType)
         {
-            log.Warn($"{client} sent a message of type \"{LogText.Excerpt(type)}\", which is not accepted; dropped");
+            log.Warn($"{client} sent a message of type {LogText.Token(type)}, which is not accepted; dropped");
             return;
         }
 
@@ -104,7 +104,7 @@ internal sealed class MessageCommands(
         {
             if (!media.DeleteConversationFile(asker, partner, path))
             {
-                log.Warn($"{client} asked to delete \"{LogText.Excerpt(path)}\", which is no file of that conversation; ignored");
+                log.Warn($"{client} asked to delete a path {LogText.Token(path)}, which is no file of that conversation; ignored");
             }
         }
 
