@@ -86,8 +86,8 @@ internal sealed class ServerState
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, limits, Log),
-            new MessageCommands(Waiting),
-            new PostCommands(Posts, Media, Log, CultureInfo.InvariantCulture));
+            new MessageCommands(Waiting, Accounts, Connections, Media, clock, options.ProtocolCultureInfo, Log),
+            new PostCommands(Posts, Media, Log, options.ProtocolCultureInfo));
         return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }
