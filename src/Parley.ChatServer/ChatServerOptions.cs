@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Parley.ChatServer;
@@ -58,6 +59,9 @@ public sealed class ChatServerOptions
     [Description("Whether a demo bot and a demo channel exist and join every new account's list.")]
     public bool SeedDemo { get; set; }
 
+    [Description("Culture of the time texts stamped on messages (ru-RU); empty for the invariant one. Every app must use the same.")]
+    public string ProtocolCulture { get; set; } = "";
+
     [Description("E-mail addresses refused with BAN, beside the accounts flagged as banned in the database.")]
     public List<string> Banned { get; set; } = [];
 
@@ -78,6 +82,9 @@ public sealed class ChatServerOptions
 
     [Description("Bytes of replies queued for one connection that does not read them; past it the connection is closed.")]
     public int MaxOutgoingBytes { get; set; } = 16 * 1024 * 1024;
+
+    [Description("Frames handled at once over all connections (their database work holds a thread); further frames wait their turn.")]
+    public int HandlerConcurrency { get; set; } = Environment.ProcessorCount;
 
     [Description("Password hashes computed at once; further sign-ins wait their turn.")]
     public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
@@ -130,6 +137,9 @@ public sealed class ChatServerOptions
         configuration.GetSection(SectionName).Bind(options);
         return options;
     }
+
+    internal CultureInfo ProtocolCultureInfo =>
+        ProtocolCulture.Length == 0 ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(ProtocolCulture, predefinedOnly: true);
 
     internal string DatabasePath => Path.GetFullPath(Database ?? Path.Combine(DataDirectory, "chat.db"));
 

@@ -11,7 +11,8 @@ internal static class CommandTable
         ContactCommands contact,
         SearchCommands search,
         ChannelCommands channel,
-        MessageCommands message) =>
+        MessageCommands message,
+        PostCommands post) =>
         new(StringComparer.Ordinal)
         {
             ["HELLO"] = Anyone(signIn.Hello),
@@ -28,6 +29,8 @@ internal static class CommandTable
             ["SEARCH_USER"] = SignedIn(search.SearchUser),
             ["SEARCH_CHANNEL"] = SignedIn(search.SearchChannel),
             ["GET_LOST_MESSAGE"] = SignedIn(message.GetLostMessage),
+            ["MESSAGE_SEND"] = SignedIn(message.MessageSend),
+            ["CLEAR_MESSAGES_RES"] = SignedIn(message.ClearMessages),
             ["GET_CHANNELS"] = SignedIn(channel.GetChannels),
             ["GET_SUBSCRIPTION"] = SignedIn(channel.GetSubscription),
             ["GET_CHANNEL_INFO"] = SignedIn(channel.GetChannelInfo),
@@ -37,5 +40,14 @@ internal static class CommandTable
             ["DELETE_CHANNEL"] = SignedIn(channel.DeleteChannel),
             ["SUBSCRIBE"] = SignedIn(channel.Subscribe),
             ["UNSUBSCRIBE"] = SignedIn(channel.Unsubscribe),
+            ["GET_POSTS"] = SignedIn(post.GetPosts),
+            ["GET_SINGLE_POST"] = SignedIn(post.GetSinglePost),
+            ["CREATE_POST"] = SignedIn(post.CreatePost),
+            ["SAVE_POST"] = SignedIn(post.SavePost),
+            ["DELETE_POST"] = SignedIn(post.DeletePost),
+            ["GETSET_LIKE"] = SignedIn(post.GetSetLike),
+            ["READ_POST_COMMENTS"] = SignedIn(post.ReadPostComments),
+            ["WRITE_POST_COMMENT"] = SignedIn(post.WritePostComment),
+            ["DELETE_POST_COMMENT"] = SignedIn(post.DeletePostComment),
         };
 }
