@@ -10,14 +10,14 @@ public sealed partial class MainApp
     /// </summary>
     private Dictionary<string, Action<PageCommand>> PageCommandTable() => new(StringComparer.Ordinal)
     {
-        ["send_text_message"] = NotBuiltYet,
+        ["send_text_message"] = SendTextMessage,
         ["microphone_record"] = MicrophoneRecord,
         ["open_gallery"] = OpenGallery,
         ["send_external_data"] = NotBuiltYet,
         ["context_menu_command"] = ContextMenuCommand,
         ["messenger_dialog_status_visible"] = MessengerDialogStatusVisible,
         ["emoji_show_container"] = EmojiShowContainer,
-        ["contact_list_clicked"] = NotBuiltYet,
+        ["contact_list_clicked"] = ContactListClickedCommand,
         ["add_to_contact_list"] = AddToContactList,
         ["open_user_profile"] = OpenUserProfile,
         ["save_owner_profile"] = SaveOwnerProfile,
@@ -29,15 +29,15 @@ public sealed partial class MainApp
         ["save_channel"] = SaveChannel,
         ["edit_channel"] = EditChannel,
         ["removeChannel"] = RemoveChannel,
-        ["channel_next_page"] = NotBuiltYet,
-        ["save_post"] = NotBuiltYet,
-        ["edit_post"] = NotBuiltYet,
-        ["removePost"] = NotBuiltYet,
-        ["select_post_image"] = NotBuiltYet,
-        ["post_button_like"] = NotBuiltYet,
-        ["post_button_comm"] = NotBuiltYet,
-        ["write_new_comment"] = NotBuiltYet,
-        ["delete_post_comment"] = NotBuiltYet,
+        ["channel_next_page"] = ChannelNextPage,
+        ["save_post"] = SavePost,
+        ["edit_post"] = EditPost,
+        ["removePost"] = RemovePost,
+        ["select_post_image"] = SelectPostImage,
+        ["post_button_like"] = PostButtonLike,
+        ["post_button_comm"] = PostButtonComm,
+        ["write_new_comment"] = WriteNewComment,
+        ["delete_post_comment"] = DeletePostComment,
     };
 
     /// <summary>
