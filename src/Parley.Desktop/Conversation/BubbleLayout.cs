@@ -84,7 +84,7 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
                         continue;
                     }
 
-                    var fitting = width <= maxWidth ? rest.Length : Math.Max(1, font.Advances.FittingLength(rest, maxWidth));
+                    var fitting = width <= maxWidth ? rest.Length : Math.Max(1, TextFit.Length(font, rest, maxWidth));
                     var piece = rest[..fitting];
                     Append(pieces, piece, x, y, font.Measure(piece), token);
                     x += font.Measure(piece);

@@ -53,7 +53,7 @@ public sealed class Composer
             var lineStart = start;
             do
             {
-                var fitting = font.Advances.FittingLength(text.AsSpan(lineStart, end - lineStart), width);
+                var fitting = TextFit.Length(font, text[lineStart..end], width);
                 var length = lineStart + fitting >= end ? end - lineStart : BreakAt(text, lineStart, fitting);
                 lines.Add((lineStart, length));
                 lineStart += length;
@@ -156,8 +156,8 @@ public sealed class Composer
                 var to = Math.Clamp(field.SelectionStart + field.SelectionLength, start, start + length);
                 if (to > from)
                 {
-                    var left = font.Advances.Measure(field.Text.AsSpan(start, from - start));
-                    canvas.Fill(new Rectangle(x + left, y, font.Advances.Measure(field.Text.AsSpan(from, to - from)), font.LineHeight), Theme.Selection);
+                    var left = font.Measure(field.Text[start..from]);
+                    canvas.Fill(new Rectangle(x + left, y, font.Measure(field.Text[from..to]), font.LineHeight), Theme.Selection);
                 }
             }
 
@@ -168,7 +168,7 @@ public sealed class Composer
         {
             var line = LineOf(lines, field.Caret);
             var (start, _) = lines[line];
-            var caretX = font.Advances.Measure(field.Text.AsSpan(start, field.Caret - start));
+            var caretX = font.Measure(field.Text[start..field.Caret]);
             canvas.Fill(new Rectangle(MathF.Round(x + caretX), top + ((line - first) * font.LineHeight), 2, font.LineHeight), Theme.Text);
         }
 
@@ -192,7 +192,7 @@ public sealed class Composer
     {
         var line = Math.Clamp((int)((ui.Pointer.Position.Y - box.Y - Inset) / font.LineHeight), 0, lines.Count - 1);
         var (start, length) = lines[line];
-        return start + font.Advances.FittingLength(text.AsSpan(start, length), ui.Pointer.Position.X - box.X - Inset);
+        return start + TextFit.Length(font, text.Substring(start, length), ui.Pointer.Position.X - box.X - Inset);
     }
 
     // Breaks after the last space that fits, else inside the word; at least one character.
