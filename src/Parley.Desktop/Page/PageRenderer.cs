@@ -156,5 +156,5 @@ public sealed class PageRenderer
         new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking);
 
     private static EntryRow Entry(SearchRow row) =>
-        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.Type == ContactRow.ChannelType, false);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.IsChannel, false);
 }
