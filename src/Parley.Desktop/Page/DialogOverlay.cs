@@ -19,7 +19,6 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
     private const float Inset = 22;
     private const float ButtonHeight = 42;
     private const float FieldHeight = 40;
-    private const int ButtonsPerRow = 3;
 
     private readonly Dictionary<(int Dialog, string Field), TextFieldView> editors = [];
 
@@ -77,7 +76,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         var inner = width - (2 * Inset);
         var text = ui.Fonts.Regular(Theme.BodyText);
         var textLines = dialog.Text.Length > 0 ? TextLayout.Wrap(dialog.Text, inner, 10, text.Advances) : [];
-        var buttonRows = (dialog.Buttons.Count + ButtonsPerRow - 1) / ButtonsPerRow;
+        var buttonRows = (dialog.Buttons.Count + ButtonsPerRow(dialog) - 1) / ButtonsPerRow(dialog);
         var height = Inset
             + (dialog.Title.Length > 0 ? 34 : 0)
             + (dialog.ImageUrl.Length > 0 ? 108 : 0)
@@ -148,9 +147,10 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
 
     private void DrawButtons(Ui ui, PageDialog dialog, float x, float y, float width)
     {
-        for (var row = 0; row * ButtonsPerRow < dialog.Buttons.Count; row++)
+        var perRow = ButtonsPerRow(dialog);
+        for (var row = 0; row * perRow < dialog.Buttons.Count; row++)
         {
-            var buttons = dialog.Buttons.Skip(row * ButtonsPerRow).Take(ButtonsPerRow).ToList();
+            var buttons = dialog.Buttons.Skip(row * perRow).Take(perRow).ToList();
             var buttonWidth = (width - ((buttons.Count - 1) * 10)) / buttons.Count;
             for (var i = 0; i < buttons.Count; i++)
             {
@@ -164,6 +164,9 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             }
         }
     }
+
+    // A menu lists its choices one under another; other dialogs put up to three buttons in a row.
+    private static int ButtonsPerRow(PageDialog dialog) => dialog.Kind == DialogKind.Menu ? 1 : 3;
 
     private static void DrawSpinner(Ui ui, Vector2 centre)
     {

@@ -4,8 +4,22 @@ using Raylib_cs;
 
 namespace Parley.Desktop.Page;
 
-/// <summary>One drawn row of the contact or search list.</summary>
-public readonly record struct EntryRow(string Id, string Name, string Detail, string PictureUrl, string Badge, bool IsChannel, bool Blinking);
+/// <summary>
+/// One drawn row of the contact or search list; a row with a menu shows a menu button, one with an
+/// action label a button with that caption.
+/// </summary>
+public readonly record struct EntryRow(
+    string Id, string Name, string Detail, string PictureUrl, string Badge, bool IsChannel, bool Blinking, bool HasMenu = false, string ActionLabel = "");
+
+/// <summary>What the user did to a row: opened it, asked for its menu, or pressed its action button.</summary>
+public enum EntryGesture
+{
+    Open,
+    Menu,
+    Action,
+}
+
+public readonly record struct EntryClick(string Id, EntryGesture Gesture);
 
 /// <summary>
 /// A scrolling list of contact-like rows: picture, name, detail line, a badge, and a pulsing mark
@@ -21,8 +35,8 @@ public sealed class EntryList
 
     public ScrollView Scroll => scroll;
 
-    /// <summary>Draws the rows in view; returns the id of the row clicked this frame, if any.</summary>
-    public string? Draw(Ui ui, Rectangle viewport, int count, Func<int, EntryRow> row, string emptyText)
+    /// <summary>Draws the rows in view; returns the row clicked this frame and how, if any.</summary>
+    public EntryClick? Draw(Ui ui, Rectangle viewport, int count, Func<int, EntryRow> row, string emptyText)
     {
         scroll.Scroll(ui.Pointer, viewport, count * RowHeight);
         if (count == 0)
@@ -30,26 +44,44 @@ public sealed class EntryList
             ui.Fonts.Regular(Theme.BodyText).DrawCentred(emptyText, viewport.X + (viewport.Width / 2), viewport.Y + 40, viewport.Width - 32, Theme.TextMuted);
             return null;
         }
-        string? clicked = null;
+        EntryClick? clicked = null;
         var (first, end) = scroll.VisibleRows(viewport.Height, RowHeight, count);
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         for (var index = first; index < end; index++)
         {
             var entry = row(index);
             var box = new Rectangle(viewport.X, viewport.Y + (index * RowHeight) - scroll.Offset, viewport.Width, RowHeight);
-            var state = ui.Pointer.Hovers(viewport) ? ui.Pointer.Track(entry.Id, box) : ControlState.Normal;
-            DrawRow(ui, entry, box, state);
-            if (state == ControlState.Clicked)
-            {
-                clicked = entry.Id;
-            }
+            var inView = ui.Pointer.Hovers(viewport);
+            var button = RowButton(ui, entry, box);
+            var rowBox = button is { } taken ? box with { Width = taken.X - box.X - 4 } : box;
+            var state = inView ? ui.Pointer.Track(entry.Id, rowBox) : ControlState.Normal;
+            DrawRow(ui, entry, box, state, button is { } room ? box.X + box.Width - room.X : 0);
+            var pressed = button is { } drawn && DrawRowButton(ui, entry, drawn) && inView;
+            clicked = pressed ? new EntryClick(entry.Id, entry.HasMenu ? EntryGesture.Menu : EntryGesture.Action)
+                : entry.HasMenu && inView && ui.Pointer.SecondaryClicked(box) ? new EntryClick(entry.Id, EntryGesture.Menu)
+                : state == ControlState.Clicked ? new EntryClick(entry.Id, EntryGesture.Open)
+                : clicked;
         }
         Raylib.EndScissorMode();
         DrawScrollBar(viewport, count * RowHeight);
         return clicked;
     }
 
-    private static void DrawRow(Ui ui, EntryRow entry, Rectangle box, ControlState state)
+    private static bool DrawRowButton(Ui ui, EntryRow entry, Rectangle box) =>
+        entry.HasMenu ? MenuButton.Draw(ui, (entry.Id, "menu"), box) : Button.Draw(ui, (entry.Id, "action"), box, entry.ActionLabel);
+
+    // The row's own button at its right edge: a menu button, or one with its action's caption.
+    private static Rectangle? RowButton(Ui ui, EntryRow entry, Rectangle box)
+    {
+        if (!entry.HasMenu && entry.ActionLabel.Length == 0)
+        {
+            return null;
+        }
+        var width = entry.HasMenu ? 32 : ui.Fonts.Bold(Theme.BodyText).Measure(entry.ActionLabel) + 28;
+        return new Rectangle(box.X + box.Width - Theme.Padding - width, box.Y + ((box.Height - 36) / 2), width, 36);
+    }
+
+    private static void DrawRow(Ui ui, EntryRow entry, Rectangle box, ControlState state, float buttonRoom)
     {
         var fill = state is ControlState.Hovered or ControlState.Pressed ? Theme.RowHover : Theme.Row;
         Raylib.DrawRectangleRec(box, fill);
@@ -57,7 +89,7 @@ public sealed class EntryList
         Avatar.Draw(ui, entry.PictureUrl, entry.Name, box.X + Theme.Padding + AvatarRadius, box.Y + (box.Height / 2), AvatarRadius);
 
         var textX = box.X + 72;
-        var right = box.X + box.Width - Theme.Padding;
+        var right = box.X + box.Width - Theme.Padding - (buttonRoom > 0 ? buttonRoom + 4 : 0);
         var badgeWidth = DrawBadge(ui, entry.Badge, right, box.Y + 14);
         var markRoom = entry.Blinking ? 22 : 0;
         var name = ui.Fonts.Bold(Theme.BodyText);

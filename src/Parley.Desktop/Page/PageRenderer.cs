@@ -64,7 +64,8 @@ public sealed class PageRenderer
     private void DrawHeader(Ui ui, Rectangle box)
     {
         var owner = page.Owner;
-        var newChannel = new Rectangle(box.X + box.Width - Theme.Padding - 40, box.Y + ((box.Height - 40) / 2), 40, 40);
+        var menu = new Rectangle(box.X + box.Width - Theme.Padding - 40, box.Y + ((box.Height - 40) / 2), 40, 40);
+        var newChannel = menu with { X = menu.X - 48 };
         var state = ui.Pointer.Track(owner, box with { Width = newChannel.X - box.X - 8 });
         Raylib.DrawRectangleRec(box, state is ControlState.Hovered or ControlState.Pressed ? Theme.SurfaceRaised : Theme.Surface);
         Avatar.Draw(ui, owner.ImageUrl, owner.Name, box.X + Theme.Padding + 26, box.Y + (box.Height / 2), 26);
@@ -76,6 +77,10 @@ public sealed class PageRenderer
         if (Button.Draw(ui, "new-channel", newChannel, "+", primary: false))
         {
             ui.Act(page.NewChannel);
+        }
+        else if (MenuButton.Draw(ui, "owner-menu", menu))
+        {
+            ui.Act(page.OpenOwnerMenu);
         }
         else if (state == ControlState.Clicked)
         {
@@ -111,19 +116,22 @@ public sealed class PageRenderer
     {
         var rows = page.Contacts.Rows;
         var clicked = contacts.Draw(ui, area, rows.Count, index => Entry(rows[index]), page.IsLoaded ? "No contacts yet" : "Loading…");
-        if (clicked is not null)
-        {
-            ui.Act(() => page.TapContact(clicked));
-        }
+        ActOn(ui, clicked, EntryGesture.Menu, page.OpenEntryMenu, page.TapContact);
     }
 
     private void DrawResults(Ui ui, Rectangle area)
     {
         var rows = page.Search.Rows;
         var clicked = results.Draw(ui, area, rows.Count, index => Entry(rows[index]), "Nothing found");
-        if (clicked is not null)
+        ActOn(ui, clicked, EntryGesture.Action, page.PressSearchResultButton, page.TapSearchResult);
+    }
+
+    // A click on a row becomes the frame's action: the given gesture's handler, else opening the row.
+    private static void ActOn(Ui ui, EntryClick? clicked, EntryGesture gesture, Action<string> onGesture, Action<string> onOpen)
+    {
+        if (clicked is { } click)
         {
-            ui.Act(() => page.TapSearchResult(clicked));
+            ui.Act(() => (click.Gesture == gesture ? onGesture : onOpen)(click.Id));
         }
     }
 
@@ -153,8 +161,8 @@ public sealed class PageRenderer
     }
 
     private static EntryRow Entry(ContactRow row) =>
-        new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking, HasMenu: true);
 
     private static EntryRow Entry(SearchRow row) =>
-        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.IsChannel, false);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.IsChannel, false, ActionLabel: row.ActionLabel);
 }
