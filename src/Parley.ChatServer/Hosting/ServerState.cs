@@ -1,3 +1,4 @@
+using System.Globalization;
 using Parley.ChatServer.Commands;
 using Parley.ChatServer.Connections;
 using Parley.ChatServer.Media;
@@ -19,9 +20,11 @@ internal sealed class ServerState
         Callbacks = new CallbackRequests(database, clock);
         Contacts = new ContactStore(database, clock);
         Channels = new ChannelStore(database, clock);
+        Posts = new PostStore(database, clock);
         Waiting = new WaitingMessages(database);
         Media = new MediaFiles(options.MediaPath);
-        Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, log) : null;
+        UnfinishedMessages = new MessageBudget(options.MaxUnfinishedMessageBytes);
+        Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, Posts, Media, log) : null;
     }
 
     public ServerLog Log { get; }
@@ -36,6 +39,8 @@ internal sealed class ServerState
 
     public ChannelStore Channels { get; }
 
+    public PostStore Posts { get; }
+
     public WaitingMessages Waiting { get; }
 
     public MediaFiles Media { get; }
@@ -44,6 +49,9 @@ internal sealed class ServerState
     public DemoSeed? Seed { get; }
 
     public ConnectionRegistry Connections { get; } = new();
+
+    /// <summary>What all connections together may hold in messages still arriving.</summary>
+    public MessageBudget UnfinishedMessages { get; }
 
     /// <summary>Opens (creating or upgrading) the database and the media directory.</summary>
     public static ServerState Open(ChatServerOptions options, ServerLog log)
@@ -63,7 +71,8 @@ internal sealed class ServerState
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, Log),
-            new MessageCommands(Waiting));
-        return new CommandDispatcher(table, Log);
+            new MessageCommands(Waiting),
+            new PostCommands(Posts, Media, Log, CultureInfo.InvariantCulture));
+        return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }

@@ -43,14 +43,18 @@ public sealed class AppRuntime : IAsyncDisposable
             credentials,
             NativeUi,
             WebViews,
-            new WebSocketClientFactory(loop.MainThread, log.Write),
+            new WebSocketClientFactory(loop.MainThread, log.Write, options.MaxIncomingMessageBytes),
             http,
             new LoggingPushService(log.Write),
             SystemBars,
             new SoundPlayer(options.SoundOutput, log.Write),
             options.AudioClips,
             options.Time,
-            options.Culture);
+            options.Culture)
+        {
+            Gallery = options.Gallery,
+            Microphone = options.Microphone,
+        };
         Crypto.USER_SECURITY_PASSWORD = options.PagePassPhrase;
         App = new MainApp(Services, options.App);
         NativeUi.BindSignIn(App.LoginButtonClick);
@@ -92,7 +96,7 @@ public sealed class AppRuntime : IAsyncDisposable
     public static async Task<AppRuntime> CreateAsync(RuntimeOptions options)
     {
         options.Directories.Create();
-        var log = new EngineLog(options.Directories.LogFile, options.LogConsole);
+        var log = new EngineLog(options.Directories.LogFile, options.LogConsole, options.LogRotateBytes, options.LogLineChars);
         var credentials = await SecretServiceCredentialStore.OpenAsync(options.SecretServiceBus, [PasswordKey], log.Write);
         return new AppRuntime(options, log, credentials);
     }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Parley.Core.App;
+using Parley.Core.Platform;
 using Parley.Runtime.Media;
+using Parley.Runtime.Net;
 using Parley.Runtime.Shell;
 using Parley.Runtime.Storage;
 
@@ -33,8 +35,23 @@ public sealed record RuntimeOptions(
     /// <summary>The audio device; null where there is none (nothing plays).</summary>
     public ISoundOutput? SoundOutput { get; init; }
 
+    /// <summary>The gallery picker, with its picture decoder and video reader; none by default.</summary>
+    public IGalleryPicker Gallery { get; init; } = Unavailable.Instance;
+
+    /// <summary>The recording device; none by default.</summary>
+    public IMicrophone Microphone { get; init; } = Unavailable.Instance;
+
     /// <summary>The app's clips; the first is played when missed messages arrive.</summary>
     public IReadOnlyList<SoundClip> AudioClips { get; init; } = [];
+
+    /// <summary>The largest message the server link accepts; a larger one closes the link with an error.</summary>
+    public int MaxIncomingMessageBytes { get; init; } = WebSocketClient.DefaultMaxMessageBytes;
+
+    /// <summary>The log file is moved aside once it is larger than this.</summary>
+    public long LogRotateBytes { get; init; } = EngineLog.DefaultRotateAtBytes;
+
+    /// <summary>A log line (a received frame) longer than this is cut, its length noted.</summary>
+    public int LogLineChars { get; init; } = EngineLog.DefaultMaxLineChars;
 
     public int StatusBarHeight { get; init; } = SystemBars.DefaultStatusBarHeight;
 
