@@ -64,13 +64,13 @@ public sealed class PageRenderer
     private void DrawHeader(Ui ui, Rectangle box)
     {
         var owner = page.Owner;
-        var menu = new Rectangle(box.X + box.Width - Theme.Padding - 40, box.Y + ((box.Height - 40) / 2), 40, 40);
-        var newChannel = menu with { X = menu.X - 48 };
-        var state = ui.Pointer.Track(owner, box with { Width = newChannel.X - box.X - 8 });
+        var newChannel = new Rectangle(box.X + box.Width - Theme.Padding - 40, box.Y + ((box.Height - 40) / 2), 40, 40);
+        var menu = newChannel with { X = newChannel.X - 48 };
+        var state = ui.Pointer.Track(owner, box with { Width = menu.X - box.X - 8 });
         Raylib.DrawRectangleRec(box, state is ControlState.Hovered or ControlState.Pressed ? Theme.SurfaceRaised : Theme.Surface);
         Avatar.Draw(ui, owner.ImageUrl, owner.Name, box.X + Theme.Padding + 26, box.Y + (box.Height / 2), 26);
         var textX = box.X + Theme.Padding + 66;
-        var width = newChannel.X - textX - 8;
+        var width = menu.X - textX - 8;
         ui.Fonts.Bold(Theme.TitleText - 2).DrawLine(owner.Name.Length > 0 ? owner.Name : owner.WelcomeCaption, textX, box.Y + 16, width, Theme.Text);
         var second = owner.Name.Length > 0 && owner.WelcomeCaption.Length > 0 ? $"{owner.Login} · {owner.WelcomeCaption}" : owner.Login;
         ui.Fonts.Regular(Theme.SmallText).DrawLine(second, textX, box.Y + 44, width, Theme.TextMuted);
