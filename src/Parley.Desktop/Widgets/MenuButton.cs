@@ -13,7 +13,7 @@ public static class MenuButton
         var centre = new Vector2(box.X + (box.Width / 2), box.Y + (box.Height / 2));
         for (var dot = -1; dot <= 1; dot++)
         {
-            Raylib.DrawCircleV(centre + new Vector2(0, dot * 6), 2, Theme.Text);
+            ui.Canvas.FillCircle(centre + new Vector2(0, dot * 6), 2, Theme.Text);
         }
         return clicked;
     }
