@@ -9,6 +9,7 @@ function closeDialogById(id) {
   delete channelEditors[id];
   delete menus[id];
   delete callbackAbonents[id];
+  delete postEditors[id];
   return native.dialogs.close(id);
 }
 

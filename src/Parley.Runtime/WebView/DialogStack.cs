@@ -14,6 +14,7 @@ public enum DialogKind
     Profile,
     ChannelInfo,
     ChannelEdit,
+    PostEdit,
 
     /// <summary>A list of choices, one button each, and Cancel.</summary>
     Menu,
