@@ -2,6 +2,7 @@ using System.Numerics;
 using Parley.Desktop.Drawing;
 using Parley.Desktop.Page;
 using Parley.Desktop.Widgets;
+using Parley.Runtime.NativeUi;
 using Parley.Runtime.WebView;
 using Raylib_cs;
 
@@ -16,6 +17,16 @@ public sealed class CommentThreadOverlay(PageModel page, PageFocus focus)
     private const float HeaderHeight = 48;
     private const float DeleteWidth = 32;
 
+    /// <summary>A press on the comment field takes the focus; done before the frame's keys are applied.</summary>
+    public void Press(Ui ui, Rectangle area, Composer composer)
+    {
+        var field = Field(composer);
+        if (page.Comments.IsOpen && composer.Press(ui, Arrange(ui, area, field).Composer, field))
+        {
+            focus.Set(field);
+        }
+    }
+
     /// <param name="composer">The conversation's composer, which keeps each thread's unsent comment.</param>
     public void Draw(Ui ui, Rectangle area, Composer composer, bool channelOwner)
     {
@@ -25,9 +36,10 @@ public sealed class CommentThreadOverlay(PageModel page, PageFocus focus)
             return;
         }
 
+        var field = Field(composer);
+        var (panel, list, composerBox) = Arrange(ui, area, field);
         var canvas = ui.Canvas;
         canvas.Fill(area, Theme.Scrim);
-        var panel = new Rectangle(area.X + 16, area.Y + 48, area.Width - 32, area.Height - 96);
         canvas.FillRounded(panel, 0.03f, Theme.Surface);
         var titleFont = ui.Fonts.Bold(Theme.BodyText + 1);
         canvas.Text(TextRun.Line(titleFont, "Comments", panel.X + Theme.Padding, panel.Y + 14, panel.Width - 80, Theme.Text));
@@ -37,16 +49,21 @@ public sealed class CommentThreadOverlay(PageModel page, PageFocus focus)
             ui.Act(thread.Close);
         }
 
-        var field = composer.Field("comments:" + thread.PostId);
-        var font = ui.Fonts.Regular(Theme.BodyText);
-        var composerHeight = Composer.Height(font, field, panel.Width);
-        var list = new Rectangle(panel.X, panel.Y + HeaderHeight, panel.Width, panel.Height - HeaderHeight - composerHeight);
         DrawComments(ui, thread, list, channelOwner);
-        var box = new Rectangle(panel.X, panel.Y + panel.Height - composerHeight, panel.Width, composerHeight);
-        if (composer.Draw(ui, box, field, focus.Has(field), () => focus.Set(field)) is { } written)
+        if (composer.Draw(ui, composerBox, field, focus.Has(field)) is { } written)
         {
             ui.Act(() => page.WriteComment(written));
         }
+    }
+
+    private TextField Field(Composer composer) => composer.Field("comments:" + page.Comments.PostId);
+
+    private static (Rectangle Panel, Rectangle List, Rectangle Composer) Arrange(Ui ui, Rectangle area, TextField field)
+    {
+        var panel = new Rectangle(area.X + 16, area.Y + 48, area.Width - 32, area.Height - 96);
+        var composerHeight = Composer.Height(ui.Fonts.Regular(Theme.BodyText), field, panel.Width);
+        var list = new Rectangle(panel.X, panel.Y + HeaderHeight, panel.Width, panel.Height - HeaderHeight - composerHeight);
+        return (panel, list, new Rectangle(panel.X, panel.Y + panel.Height - composerHeight, panel.Width, composerHeight));
     }
 
     private void DrawComments(Ui ui, CommentThreadView thread, Rectangle list, bool channelOwner)

@@ -58,6 +58,12 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     /// <summary>A press on the composer takes the focus; done before the frame's keys are applied.</summary>
     public void Press(Ui ui, Rectangle area)
     {
+        if (page.Comments.IsOpen)
+        {
+            comments.Press(ui, area, composer);
+            return;
+        }
+
         if (page.Conversation.Partner is { } partner && composer.Press(ui, Arrange(ui, area, partner.Id).Composer, composer.Field(partner.Id)))
         {
             focus.Set(composer.Field(partner.Id));

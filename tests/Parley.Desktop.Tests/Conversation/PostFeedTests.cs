@@ -93,7 +93,7 @@ public sealed class PostFeedTests
     }
 
     [Fact]
-    public void CommentThread_WriteAndDeleteOwn_SendTheCommandsAndAskAgain()
+    public void CommentThread_DeleteAndWrite_SendTheCommandsAndAskAgain()
     {
         Post("p1", "Hello");
         Run($"openPanel('right');");
@@ -105,5 +105,11 @@ public sealed class PostFeedTests
         Harness.Frame();
         Assert.Contains("webbridge://delete_post_comment?id=8&post=p1", messages);
         Assert.Contains("webbridge://post_button_comm?params=p1", messages);
+
+        Harness.Click(Harness.Canvas.Text("Write a message…").Box);
+        Harness.Type("Great");
+        Harness.Key(KeyboardKey.Enter);
+        Harness.Frame();
+        Assert.Contains("webbridge://write_new_comment?id=p1&com=Great", messages);
     }
 }
