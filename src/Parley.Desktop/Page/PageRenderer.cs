@@ -1,3 +1,4 @@
+using Parley.Desktop.Conversation;
 using Parley.Desktop.Drawing;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.NativeUi;
@@ -17,6 +18,10 @@ public sealed class PageRenderer
     private const float HeaderHeight = 76;
     private const float SearchHeight = 56;
 
+    /// <summary>From this window width on, the list and the open conversation stand side by side.</summary>
+    public const float TwoPaneWidth = 800;
+    private const float ListPaneWidth = 360;
+
     private readonly PageModel page;
     private readonly PageFocus focus = new();
     private readonly DialogOverlay dialogs;
@@ -30,7 +35,23 @@ public sealed class PageRenderer
     {
         this.page = page;
         dialogs = new DialogOverlay(page, focus);
+        Conversation = new ConversationPane(page, focus);
     }
+
+    public ConversationPane Conversation { get; }
+
+    /// <summary>Where the list and the conversation go: side by side when wide, else the open conversation alone.</summary>
+    public (Rectangle List, Rectangle Conversation) Panes(Rectangle area)
+    {
+        if (area.Width >= TwoPaneWidth)
+        {
+            return (area with { Width = ListPaneWidth }, new Rectangle(area.X + ListPaneWidth, area.Y, area.Width - ListPaneWidth, area.Height));
+        }
+
+        return ConversationShown ? (area with { Width = 0 }, area) : (area, area with { Width = 0 });
+    }
+
+    private bool ConversationShown => page.Conversation is { IsOpen: true, Partner: not null };
 
     public EntryList Contacts => contacts;
 
@@ -47,10 +68,11 @@ public sealed class PageRenderer
         {
             return;
         }
-        var layout = Arrange(area);
+        var (listArea, conversationArea) = Panes(area);
+        var layout = Arrange(listArea);
         var dialogLayouts = dialogs.Arrange(ui.Fonts, area);
         var blocked = ui.Pointer.Blocked;
-        ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;
+        ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0 || listArea.Width <= 0;
         // The list keeps this frame's mode even when the toggle below changes it.
         var listShowsResults = showingResults;
         var list = (listShowsResults ? results : contacts).Arrange(ui.Pointer, layout.List, ListCount(), ListRow);
@@ -64,9 +86,13 @@ public sealed class PageRenderer
 
         ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;
         ui.Canvas.Fill(area, Theme.Window);
-        DrawHeader(ui, layout);
-        DrawSearch(ui, layout);
-        DrawList(ui, list, listShowsResults);
+        if (listArea.Width > 0)
+        {
+            DrawHeader(ui, layout);
+            DrawSearch(ui, layout);
+            DrawList(ui, list, listShowsResults);
+        }
+        DrawConversation(ui, conversationArea, twoPanes: listArea.Width > 0);
         ui.Pointer.Blocked = blocked;
         dialogs.Paint(ui, dialogLayouts, area);
     }
@@ -104,6 +130,24 @@ public sealed class PageRenderer
         {
             ui.Act(page.TapOwner);
         }
+    }
+
+    private void DrawConversation(Ui ui, Rectangle box, bool twoPanes)
+    {
+        if (box.Width <= 0)
+        {
+            return;
+        }
+        if (twoPanes)
+        {
+            ui.Canvas.Line(new(box.X - 0.5f, box.Y), new(box.X - 0.5f, box.Y + box.Height), 1, Theme.Separator);
+        }
+        if (!ConversationShown)
+        {
+            ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "Choose a conversation from the list", box.X + (box.Width / 2), box.Y + (box.Height / 2) - 10, box.Width - 32, Theme.TextMuted));
+            return;
+        }
+        Conversation.Draw(ui, box, showBack: !twoPanes);
     }
 
     private void DrawSearch(Ui ui, PageLayout layout)
@@ -144,7 +188,7 @@ public sealed class PageRenderer
         {
             return;
         }
-        if (focus.Field is not { } field || (page.Dialogs.Open.Count > 0 && ReferenceEquals(field, search.Field)))
+        if (focus.Field is not { } field || Conversation.Composer.Owns(field) || (page.Dialogs.Open.Count > 0 && ReferenceEquals(field, search.Field)))
         {
             return;
         }

@@ -59,10 +59,16 @@ function openPanel(side) {
   return true;
 }
 
-native.on('conversationClosed', function () {
+function closeConversation() {
+  if (!native.conversation.isOpen()) {
+    return false;
+  }
   native.conversation.open(false);
   send('messenger_dialog_status_visible', { params: 'false' });
-});
+  return true;
+}
+
+native.on('conversationClosed', closeConversation);
 
 native.bind(messengerTable, 'innerHTML', function () { native.conversation.clear(); });
 
