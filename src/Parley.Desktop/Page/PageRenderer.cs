@@ -102,12 +102,13 @@ public sealed class PageRenderer
     {
         var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
         var newChannel = new Rectangle(header.X + header.Width - Theme.Padding - 40, header.Y + ((header.Height - 40) / 2), 40, 40);
-        var owner = header with { Width = newChannel.X - header.X - 8 };
+        var ownerMenu = newChannel with { X = newChannel.X - 48 };
+        var owner = header with { Width = ownerMenu.X - header.X - 8 };
         var searchRow = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, SearchHeight);
         var toggle = new Rectangle(searchRow.X + searchRow.Width - Theme.Padding - 92, searchRow.Y + 8, 92, 40);
         var field = new Rectangle(searchRow.X + Theme.Padding, searchRow.Y + 8, toggle.X - searchRow.X - (2 * Theme.Padding) + 8, 40);
         var list = new Rectangle(area.X, area.Y + HeaderHeight + SearchHeight, area.Width, area.Height - HeaderHeight - SearchHeight);
-        return new PageLayout(header, owner, newChannel, searchRow, field, toggle, list);
+        return new PageLayout(header, owner, ownerMenu, newChannel, searchRow, field, toggle, list);
     }
 
     private void DrawHeader(Ui ui, PageLayout layout)
@@ -118,13 +119,17 @@ public sealed class PageRenderer
         ui.Canvas.Fill(box, state is ControlState.Hovered or ControlState.Pressed ? Theme.SurfaceRaised : Theme.Surface);
         Avatar.Draw(ui, owner.ImageUrl, owner.Name, box.X + Theme.Padding + 26, box.Y + (box.Height / 2), 26);
         var textX = box.X + Theme.Padding + 66;
-        var width = layout.NewChannel.X - textX - 8;
+        var width = layout.OwnerMenu.X - textX - 8;
         ui.Canvas.Text(TextRun.Line(ui.Fonts.Bold(Theme.TitleText - 2), owner.Name.Length > 0 ? owner.Name : owner.WelcomeCaption, textX, box.Y + 16, width, Theme.Text));
         var second = owner.Name.Length > 0 && owner.WelcomeCaption.Length > 0 ? $"{owner.Login} · {owner.WelcomeCaption}" : owner.Login;
         ui.Canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), second, textX, box.Y + 44, width, Theme.TextMuted));
         if (Button.Draw(ui, "new-channel", layout.NewChannel, "+", primary: false))
         {
             ui.Act(page.NewChannel);
+        }
+        else if (MenuButton.Draw(ui, "owner-menu", layout.OwnerMenu))
+        {
+            ui.Act(page.OpenOwnerMenu);
         }
         else if (state == ControlState.Clicked)
         {
@@ -172,10 +177,18 @@ public sealed class PageRenderer
     private void DrawList(Ui ui, EntryListLayout list, bool shown)
     {
         var empty = shown ? "Nothing found" : page.IsLoaded ? "No contacts yet" : "Loading…";
-        if ((shown ? results : contacts).Draw(ui, list, empty) is { } clicked)
+        if ((shown ? results : contacts).Draw(ui, list, empty) is not { } clicked)
         {
-            ui.Act(shown ? () => page.TapSearchResult(clicked) : () => page.TapContact(clicked));
+            return;
         }
+        Action<string> act = (shown, clicked.Gesture) switch
+        {
+            (true, EntryGesture.Action) => page.PressSearchResultButton,
+            (true, _) => page.TapSearchResult,
+            (false, EntryGesture.Menu) => page.OpenEntryMenu,
+            _ => page.TapContact,
+        };
+        ui.Act(() => act(clicked.Id));
     }
 
     private int ListCount() => showingResults ? page.Search.Rows.Count : page.Contacts.Rows.Count;
@@ -208,11 +221,12 @@ public sealed class PageRenderer
     }
 
     private static EntryRow Entry(ContactRow row) =>
-        new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking, HasMenu: true);
 
     private static EntryRow Entry(SearchRow row) =>
-        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.Type == ContactRow.ChannelType, false);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.IsChannel, false, ActionLabel: row.ActionLabel);
 }
 
-/// <summary>The page's places: the owner header (its tappable part and the new-channel button), the search row and the list.</summary>
-public sealed record PageLayout(Rectangle Header, Rectangle Owner, Rectangle NewChannel, Rectangle Search, Rectangle SearchField, Rectangle SearchToggle, Rectangle List);
+/// <summary>The page's places: the owner header (its tappable part, the owner menu and new-channel buttons), the search row and the list.</summary>
+public sealed record PageLayout(
+    Rectangle Header, Rectangle Owner, Rectangle OwnerMenu, Rectangle NewChannel, Rectangle Search, Rectangle SearchField, Rectangle SearchToggle, Rectangle List);

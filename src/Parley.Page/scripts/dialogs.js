@@ -7,6 +7,8 @@ function closeDialogById(id) {
   }
   delete confirmations[id];
   delete channelEditors[id];
+  delete menus[id];
+  delete callbackAbonents[id];
   delete postEditors[id];
   return native.dialogs.close(id);
 }
