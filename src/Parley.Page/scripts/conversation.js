@@ -60,12 +60,10 @@ function openPanel(side) {
 }
 
 function closeConversation() {
-  if (!native.conversation.isOpen()) {
-    return false;
-  }
+  var wasOpen = native.conversation.isOpen();
   native.conversation.open(false);
   send('messenger_dialog_status_visible', { params: 'false' });
-  return true;
+  return wasOpen;
 }
 
 native.on('conversationClosed', closeConversation);
