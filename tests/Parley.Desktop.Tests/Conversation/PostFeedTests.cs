@@ -1,4 +1,4 @@
-using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Core.Platform;
 using Parley.Desktop.Page;
 using Parley.Desktop.Tests.Support;
