@@ -22,6 +22,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     // The next page of a feed is asked for this close to its end.
     private const float FeedNearEnd = 240;
     private const int ChannelType = 2;
+    private const double FeedAskAgainSeconds = 1;
 
     private readonly List<BubbleLayout> layouts = [];
     private readonly List<float> tops = [];
@@ -34,6 +35,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private bool newBelow;
     private bool menuOpen;
     private int feedAskedAt;
+    private double feedAskedTime;
 
     /// <summary>The scroll position from the top of the messages, for tests and the debug dump.</summary>
     public float Offset => offset;
@@ -212,9 +214,12 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         }
 
         offset = Math.Clamp(offset, 0, max);
-        if (layouts.Count > feedAskedAt && offset >= max - FeedNearEnd)
+        // The page takes the request only once the last page is drawn, so near the end it is
+        // repeated now and then; the page ignores it while a page is on its way or none is left.
+        if (offset >= max - FeedNearEnd && (layouts.Count != feedAskedAt || ui.Time - feedAskedTime > FeedAskAgainSeconds))
         {
             feedAskedAt = layouts.Count;
+            feedAskedTime = ui.Time;
             ui.Act(page.FeedNearEnd);
         }
     }

@@ -80,13 +80,15 @@ public sealed class PostFeedTests
     }
 
     [Fact]
-    public void Draw_ShortFeed_AsksForTheNextPageOnce()
+    public void Draw_ShortFeed_AsksForTheNextPageOnceThePageAllowsIt()
     {
         Post("p1", "Only one");
         Run($"openPanel('right');");
+        Harness.Frame();
         Run($"allowNextPage = true;");
+        Harness.Ui.Time += 2;
         Harness.Frame();
-        Harness.Frame();
+        Harness.Ui.Time += 2;
         Harness.Frame();
 
         Assert.Single(messages, m => m == "webbridge://channel_next_page");
