@@ -14,8 +14,8 @@ using Parley.Runtime.Storage;
 namespace Parley.Desktop;
 
 /// <summary>
-/// Starts Parley: reads the settings, opens the window, starts the embedded chat server when no
-/// server is configured and builds the app meanwhile, runs the window, and shuts all down in
+/// Starts Parley: reads the settings, opens the window, starts the embedded chat server (when no
+/// server is configured) and builds the app on a pool thread meanwhile, runs the window, and shuts all down in
 /// reverse. Every window call stays on the thread that entered <see cref="RunAsync"/>: nothing
 /// is awaited between opening and closing the window except tasks that are already complete.
 /// </summary>
@@ -56,7 +56,9 @@ internal static class Launcher
             Console.Error.WriteLine($"parley: {error.Message}");
             return 1;
         }
-        return await RunWindowAsync(window, settings, StartAsync(settings, directories, launchUrl, window.SoundOutput), instance);
+        // Off the window's thread, so that its first frame ("Starting Parley…") is drawn at once.
+        var startup = Task.Run(() => StartAsync(settings, directories, launchUrl, window.SoundOutput));
+        return await RunWindowAsync(window, settings, startup, instance);
     }
 
     // The window's whole life on this thread, then the app's and the server's shutdown.

@@ -167,6 +167,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
 
     private static void DrawSpinner(Ui ui, Vector2 centre)
     {
+        ui.AnimateIn(0);
         var start = (float)(ui.Time * 300 % 360);
         Raylib.DrawRing(centre, 14, 18, 0, 360, 32, Theme.SurfaceRaised);
         Raylib.DrawRing(centre, 14, 18, start, start + 100, 16, Theme.Accent);

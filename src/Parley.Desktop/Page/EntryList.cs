@@ -66,7 +66,8 @@ public sealed class EntryList
         ui.Fonts.Regular(Theme.SmallText).DrawLine(entry.Detail, textX, box.Y + 40, right - textX - markRoom, Theme.TextMuted);
         if (entry.Blinking)
         {
-            // The unread mark pulses about once a second.
+            // The unread mark pulses about once a second; 20 steps a second look smooth enough for it.
+            ui.AnimateIn(1 / 20.0);
             var pulse = 0.55f + (0.45f * MathF.Sin((float)(ui.Time * Math.Tau * 1.1)));
             var centre = new System.Numerics.Vector2(right - 6, box.Y + 46);
             Raylib.DrawCircleV(centre, 6 + (3 * pulse), Theme.Accent with { A = (byte)(70 * pulse) });

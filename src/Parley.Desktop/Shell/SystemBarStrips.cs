@@ -18,7 +18,9 @@ public static class SystemBarStrips
             var strip = new Rectangle(0, 0, width, bars.StatusBarHeight);
             Raylib.DrawRectangleRec(strip, Theme.Argb(bars.StatusBarColor));
             var font = ui.Fonts.Regular(Theme.SmallText);
-            var clock = DateTime.Now.ToString("HH:mm", CultureInfo.InvariantCulture);
+            var now = DateTime.Now;
+            var clock = now.ToString("HH:mm", CultureInfo.InvariantCulture);
+            ui.AnimateIn(60 - now.Second - (now.Millisecond / 1000.0));
             font.Draw(clock, 12, (bars.StatusBarHeight - font.Size) / 2f, ContrastOn(bars.StatusBarColor));
         }
         if (bars.NavigationBarState != BarState.Hidden)

@@ -43,8 +43,12 @@ public sealed class Pointer
         Update(position, down, Raylib.GetMouseWheelMove());
     }
 
+    /// <summary>The mouse moved, turned or its button changed since the last frame.</summary>
+    public bool Changed { get; private set; }
+
     public void Update(Vector2 position, bool down, float wheel)
     {
+        Changed = position != Position || down != IsDown || wheel != 0;
         var releasedBefore = WasReleased;
         WasPressed = down && !IsDown;
         WasReleased = !down && IsDown;

@@ -12,6 +12,8 @@ namespace Parley.Desktop.Widgets;
 public sealed class TextFieldView(TextField field)
 {
     private const float Inset = 12;
+    // The caret shows for this part of each second and is hidden for the rest.
+    private const double CaretShown = 0.6;
     private float scroll;
 
     public TextField Field { get; } = field;
@@ -42,7 +44,12 @@ public sealed class TextFieldView(TextField field)
             Raylib.DrawRectangleRec(new Rectangle(inner.X + from - scroll, textY - 2, to - from, font.Size + 4), Theme.Selection);
         }
         font.Draw(text, inner.X - scroll, textY, Theme.Text);
-        if (focused && (ui.Time % 1.0) < 0.6)
+        var blink = ui.Time % 1.0;
+        if (focused)
+        {
+            ui.AnimateIn(blink < CaretShown ? CaretShown - blink : 1.0 - blink);
+        }
+        if (focused && blink < CaretShown)
         {
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X + caretX - scroll), textY - 1, 2, font.Size + 2), Theme.Text);
         }
