@@ -57,7 +57,8 @@ public class PageCallBenchmarks
     {
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
         {
-            var page = Path.Combine(directory.FullName, "src", "Parley.ChatServer", "wwwroot", "resources", "html", "mobile.html");
+            // The joined page travels with the chat server into every output that references it.
+            var page = Path.Combine(directory.FullName, "wwwroot", "resources", "html", "mobile.html");
             if (File.Exists(page))
             {
                 return page;

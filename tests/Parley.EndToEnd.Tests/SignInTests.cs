@@ -21,7 +21,7 @@ public sealed partial class SignInTests
         var uuid = client.App.strOwnerUUID;
         Assert.NotEqual("", uuid);
         Assert.Equal("ann.lee", client.Page.Owner.Name);
-        Assert.Equal($"@{uuid}", client.Page.Owner.Login);
+        Assert.Equal("@ann.lee", client.Page.Owner.Login);
         Assert.StartsWith($"{world.Server.WebUrl}media/{uuid}/userImage.jpg?_=", client.Page.Owner.ImageUrl, StringComparison.Ordinal);
         Assert.EndsWith($"&session={world.Server.Session}", client.Page.Owner.ImageUrl, StringComparison.Ordinal);
         Assert.False(client.Ui.LoginPanel.Visible);

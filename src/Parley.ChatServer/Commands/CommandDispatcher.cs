@@ -34,7 +34,7 @@ internal sealed class CommandDispatcher(IReadOnlyDictionary<string, Command> com
         var frame = Frame.Parse(text);
         if (!commands.TryGetValue(frame.Command, out var command))
         {
-            log.Warn($"{client} sent the unknown command \"{LogText.Excerpt(frame.Command)}\"; dropped");
+            log.Warn($"{client} sent an unknown command {LogText.Token(frame.Command)}; dropped");
             return;
         }
 

@@ -44,7 +44,7 @@ internal sealed class ContactCommands(AccountStore accounts, ContactStore contac
         var asker = frame[1];
         if (!contacts.Accept(accepter, asker))
         {
-            log.Warn($"{client} accepted a friendship request that does not exist");
+            log.Warn($"{client} refused: accepting a friendship request it did not receive");
             return;
         }
 

@@ -19,6 +19,17 @@ internal static class ProfileRules
         return local.Length > MaxNameLength ? local[..MaxNameLength] : local;
     }
 
+    /// <summary>
+    /// The login a new account starts with: the e-mail's local part in lower case, reduced to the
+    /// characters a login may hold, short enough to take a number; "user" when nothing is left.
+    /// </summary>
+    public static string LoginFromEmail(string email)
+    {
+        var local = email[..email.IndexOf('@', StringComparison.Ordinal)].ToLowerInvariant();
+        var login = new string(local.Where(IsHandleCharacter).Take(MaxHandleLength - 6).ToArray());
+        return login.Length > 0 ? login : "user";
+    }
+
     public static bool IsName(string name) => name.Length is > 0 and <= MaxNameLength;
 
     public static bool IsDescription(string description) => description.Length <= MaxDescriptionLength;
@@ -28,5 +39,7 @@ internal static class ProfileRules
     /// ASCII letters, digits, "_", "." and "-"; empty means none.
     /// </summary>
     public static bool IsHandle(string handle) =>
-        handle.Length <= MaxHandleLength && handle.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.' or '-');
+        handle.Length <= MaxHandleLength && handle.All(IsHandleCharacter);
+
+    private static bool IsHandleCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is '_' or '.' or '-';
 }

@@ -73,7 +73,7 @@ internal sealed class SignInCommands(
             }
         }
 
-        var account = accounts.Create(email, PasswordHasher.Hash(password), ProfileRules.NameFromEmail(email));
+        var account = accounts.Create(email, PasswordHasher.Hash(password), ProfileRules.NameFromEmail(email), login: ProfileRules.LoginFromEmail(email));
         if (account is null)
         {
             return ["ERR_LOGIN"];

@@ -2,10 +2,15 @@ namespace Parley.ChatServer.Hosting;
 
 internal static class LogText
 {
-    /// <summary>A short, single-line rendering of outside text for a log line.</summary>
-    public static string Excerpt(string text, int maxLength = 40)
-    {
-        var cut = text.Length > maxLength ? text[..maxLength] + "…" : text;
-        return new string([.. cut.Select(c => char.IsControl(c) ? '?' : c)]);
-    }
+    private const int MaxTokenLength = 32;
+
+    /// <summary>
+    /// How an outside word (a command name) appears in a log line: quoted when it is a short token of
+    /// ASCII letters, digits and underscores, otherwise only its length, since a mistyped frame may hold
+    /// a password where the command should be.
+    /// </summary>
+    public static string Token(string text) =>
+        text.Length is > 0 and <= MaxTokenLength && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
+            ? $"\"{text}\""
+            : $"of {text.Length} characters";
 }

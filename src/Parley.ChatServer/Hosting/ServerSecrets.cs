@@ -46,26 +46,32 @@ internal sealed record ServerSecrets(string Session, string PagePassPhrase, stri
 
     private static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 
-    private static StoredSecrets? Load(string path) =>
-        File.Exists(path) ? JsonSerializer.Deserialize<StoredSecrets>(File.ReadAllText(path)) : null;
+    private static StoredSecrets? Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<StoredSecrets>(File.ReadAllText(path)) ?? throw new JsonException();
+        }
+        catch (JsonException)
+        {
+            throw new ChatServerStartException(
+                $"{path} is empty or damaged. Restore it from a backup, or delete it to have a new session token and page pass phrase generated (clients then need the new ones).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ChatServerStartException($"{path} cannot be read ({e.Message}). Let the server's user read it, or delete it to have new secrets generated.");
+        }
+    }
 
     private static void Save(string path, StoredSecrets secrets)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".new";
-        File.Delete(temporary);
-        var streamOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            streamOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temporary, streamOptions))
-        {
-            JsonSerializer.Serialize(stream, secrets);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        PrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
+        PrivateFiles.WriteAtomically(path, stream => JsonSerializer.Serialize(stream, secrets));
     }
 
     private sealed record StoredSecrets(string? Session, string? PagePassPhrase);

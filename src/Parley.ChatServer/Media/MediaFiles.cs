@@ -1,3 +1,5 @@
+using Parley.ChatServer.Hosting;
+
 namespace Parley.ChatServer.Media;
 
 /// <summary>
@@ -10,8 +12,7 @@ internal sealed class MediaFiles
 
     public MediaFiles(string root)
     {
-        Root = root;
-        Directory.CreateDirectory(root);
+        Root = PrivateFiles.CreateDirectory(root);
     }
 
     public string Root { get; }
@@ -27,9 +28,7 @@ internal sealed class MediaFiles
     private void Write(string relative, byte[] content)
     {
         var path = Path.Combine(Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = $"{path}.{Guid.NewGuid():N}.new";
-        File.WriteAllBytes(temporary, content);
-        File.Move(temporary, path, overwrite: true);
+        PrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
+        PrivateFiles.WriteAtomically(path, stream => stream.Write(content));
     }
 }

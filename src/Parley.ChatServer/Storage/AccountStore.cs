@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Parley.ChatServer.Storage;
@@ -34,27 +35,31 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
 
     /// <summary>
     /// A new account; null when the e-mail is taken (by a sign-in that raced this one). A bot gets an
-    /// empty password hash, which no password matches.
+    /// empty password hash, which no password matches. A login another account holds gets the
+    /// smallest number from 2 on that makes it free.
     /// </summary>
     public Account? Create(string email, string passwordHash, string name, int kind = Account.User, string login = "", string description = "")
     {
-        var account = new Account(Guid.NewGuid().ToString(), email, passwordHash, name, login, description, "", 0, false, "", kind);
         using var connection = database.Open();
-        var inserted = connection.Run(
-            """
-            INSERT INTO accounts (uuid, email, password_hash, name, login, description, kind, created_at)
-            VALUES ($uuid, $email, $hash, $name, $login, $description, $kind, $now)
-            ON CONFLICT DO NOTHING;
-            """,
-            ("$uuid", account.Uuid),
-            ("$email", email),
-            ("$hash", passwordHash),
-            ("$name", name),
-            ("$login", login),
-            ("$description", description),
-            ("$kind", kind),
-            ("$now", clock.NowText()));
-        return inserted == 1 ? account : null;
+        return connection.InTransaction(() =>
+        {
+            var account = new Account(Guid.NewGuid().ToString(), email, passwordHash, name, FreeLogin(connection, login), description, "", 0, false, "", kind);
+            var inserted = connection.Run(
+                """
+                INSERT INTO accounts (uuid, email, password_hash, name, login, description, kind, created_at)
+                VALUES ($uuid, $email, $hash, $name, $login, $description, $kind, $now)
+                ON CONFLICT DO NOTHING;
+                """,
+                ("$uuid", account.Uuid),
+                ("$email", email),
+                ("$hash", passwordHash),
+                ("$name", name),
+                ("$login", account.Login),
+                ("$description", description),
+                ("$kind", kind),
+                ("$now", clock.NowText()));
+            return inserted == 1 ? account : null;
+        });
     }
 
     /// <summary>
@@ -100,6 +105,20 @@ internal sealed class AccountStore(Database database, TimeProvider clock)
             return true;
         });
     }
+
+    private static string FreeLogin(SqliteConnection connection, string login)
+    {
+        var candidate = login;
+        for (var number = 2; candidate.Length > 0 && IsLoginTaken(connection, candidate); number++)
+        {
+            candidate = login + number.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
+    }
+
+    private static bool IsLoginTaken(SqliteConnection connection, string login) =>
+        connection.Scalar("SELECT 1 FROM accounts WHERE login = $login COLLATE NOCASE;", ("$login", login)) is not null;
 
     public void SetPicture(string uuid, string picture)
     {

@@ -40,13 +40,16 @@ internal sealed class ContactStore(Database database, TimeProvider clock)
         });
     }
 
-    /// <summary>The accepter takes up the asker's request; false when there is none.</summary>
+    /// <summary>
+    /// The accepter takes up a request it received; false when it received none from the asker
+    /// (the asker itself cannot accept its own request).
+    /// </summary>
     public bool Accept(string accepter, string asker)
     {
         using var connection = database.Open();
         return connection.InTransaction(() =>
         {
-            if (Entry(connection, asker, accepter) is null)
+            if (Entry(connection, accepter, asker) is not { Incoming: true } || Entry(connection, asker, accepter) is null)
             {
                 return false;
             }

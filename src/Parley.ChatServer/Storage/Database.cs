@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Parley.ChatServer.Hosting;
 
 namespace Parley.ChatServer.Storage;
 
@@ -12,7 +13,7 @@ internal sealed class Database
 
     public Database(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        CreatePrivately(Path.GetFullPath(path));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -20,6 +21,22 @@ internal sealed class Database
             ForeignKeys = true,
             Pooling = true,
         }.ToString();
+    }
+
+    // SQLite gives the -wal and -shm files the database file's own mode, so a database created 0600
+    // keeps all three private; the files of an older server are restricted here.
+    private static void CreatePrivately(string path)
+    {
+        PrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (!File.Exists(path))
+        {
+            PrivateFiles.CreateNew(path).Dispose();
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            PrivateFiles.Restrict(file);
+        }
     }
 
     public SqliteConnection Open()

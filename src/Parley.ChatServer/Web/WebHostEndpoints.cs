@@ -9,8 +9,9 @@ namespace Parley.ChatServer.Web;
 /// <summary>
 /// The web host's files. The page (plain and encrypted) and the media answer only a request whose
 /// query carries the session token ("?session=…"; other parameters such as the cache-defeating "_"
-/// are ignored); the page's other files under the web root are public. No directory is ever listed
-/// and no path leaves its root.
+/// are ignored); the page's other files under the web root are public. The page is recognised by the
+/// file a path leads to, so a path with doubled slashes or a compressed copy ("mobile.html.gz") needs
+/// the token too. No directory is ever listed and no path leaves its root.
 /// </summary>
 internal sealed class WebHostEndpoints(string webRoot, MediaFiles media, string session, string passPhrase)
 {
@@ -20,19 +21,33 @@ internal sealed class WebHostEndpoints(string webRoot, MediaFiles media, string 
     private readonly PhysicalFileProvider webFiles = new(Directory.CreateDirectory(webRoot).FullName, ExclusionFilters.Sensitive);
     private readonly PhysicalFileProvider mediaFiles = new(media.Root, ExclusionFilters.Sensitive);
     private readonly FileExtensionContentTypeProvider contentTypes = new();
+    private readonly string pageFile = Path.GetFullPath(Path.Combine(webRoot, PagePath));
 
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/" + PagePath, (HttpContext context) => WithSession(context, () => File(webFiles, PagePath)));
         routes.MapGet("/" + EncryptedPagePath, (HttpContext context) => WithSession(context, EncryptedPage));
         routes.MapGet("/media/{**path}", (HttpContext context, string? path) => WithSession(context, () => Media(path ?? "")));
-        routes.MapGet("/{**path}", (string? path) => File(webFiles, path ?? ""));
+        routes.MapGet("/{**path}", (HttpContext context, string? path) =>
+            IsPage(path ?? "") ? WithSession(context, () => File(webFiles, path ?? "")) : File(webFiles, path ?? ""));
     }
 
     private IResult WithSession(HttpContext context, Func<IResult> answer)
     {
         var tokens = context.Request.Query["session"];
         return tokens.Count == 1 && ConstantTime.Equal(tokens[0], session) ? answer() : Results.StatusCode(StatusCodes.Status403Forbidden);
+    }
+
+    // The page itself, or a copy of it beside it under a longer name ("mobile.html.gz", "mobile.html.br").
+    private bool IsPage(string path)
+    {
+        if (webFiles.GetFileInfo(path).PhysicalPath is not { } physical)
+        {
+            return false;
+        }
+
+        var file = Path.GetFullPath(physical);
+        return file.Equals(pageFile, StringComparison.OrdinalIgnoreCase) || file.StartsWith(pageFile + ".", StringComparison.OrdinalIgnoreCase);
     }
 
     private IResult EncryptedPage()

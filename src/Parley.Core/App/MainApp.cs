@@ -1,5 +1,6 @@
 using System.Xml;
 using Parley.Core.History;
+using Parley.Core.PageCommands;
 using Parley.Core.Platform;
 using Parley.Core.ServerMessages;
 
@@ -81,6 +82,8 @@ public sealed partial class MainApp : IAppComponent
     private readonly MainAppSettings settings;
     private readonly IEngine engine;
     private readonly Dictionary<string, Action<FrameContext>> serverCommands;
+    private readonly Dictionary<string, Action<PageCommand>> pageCommands;
+    private readonly Dictionary<string, Action> contextMenu;
 
     public MainApp(PlatformServices platform, MainAppSettings settings)
     {
@@ -100,7 +103,10 @@ public sealed partial class MainApp : IAppComponent
         ErrorText = ui.ErrorText;
         audClips = platform.AudioClips;
         XmlClass = new XmlClass(engine);
+        Times = new MessageTimes(platform.Culture, platform.UserCulture);
         serverCommands = ServerCommandTable();
+        pageCommands = PageCommandTable();
+        contextMenu = ContextMenuTable();
     }
 
     public ActiveButtonRecord activeButton { get; } = new();
@@ -278,11 +284,6 @@ public sealed partial class MainApp : IAppComponent
         bars.StatusBarColor = color;
         return bars;
     }
-
-    private void OnPageMessage(string message) => SelectReceivedCommand(message);
-
-    /// <summary>Hands a page command to its handler; page commands land with their own group.</summary>
-    partial void SelectReceivedCommand(string message);
 
     /// <summary>Reads content shared into the app into <see cref="ExternalShared"/>; lands with shared content.</summary>
     partial void readExternalShared();

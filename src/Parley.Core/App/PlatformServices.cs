@@ -3,7 +3,11 @@ using Parley.Core.Platform;
 
 namespace Parley.Core.App;
 
-/// <summary>Everything the app reaches the world through, chosen once where the program starts.</summary>
+/// <summary>
+/// Everything the app reaches the world through, chosen once where the program starts.
+/// <see cref="Culture"/> is the protocol culture of the time texts that travel; <see cref="UserCulture"/>
+/// the user's own, for texts only the page shows.
+/// </summary>
 public sealed record PlatformServices(
     IEngine Engine,
     IPreferences Preferences,
@@ -17,7 +21,10 @@ public sealed record PlatformServices(
     ISoundPlayer SoundPlayer,
     IReadOnlyList<IAudioClip> AudioClips,
     TimeProvider Time,
-    CultureInfo Culture);
+    CultureInfo Culture)
+{
+    public CultureInfo UserCulture { get; init; } = CultureInfo.CurrentCulture;
+}
 
 /// <summary>
 /// Deployment settings: the chat server and web host addresses, the web host's session token,

@@ -26,7 +26,7 @@ public sealed partial record DesktopSettings
         ("WebDomain", "web host domain trusted for permission requests"),
         ("PushAppId", "push service application id"),
         ("PagePassPhrase", "pass phrase of the encrypted page (no built-in value)"),
-        ("Culture", "culture of dates in the protocol, e.g. ru-RU; empty for the system's"),
+        ("Culture", "culture of the time texts sent to the chat server, e.g. ru-RU; empty for the invariant one (the server's must match)"),
         ("DataDirectory", "where history, server data and preferences live; default $XDG_DATA_HOME/parley"),
         ("WindowWidth", $"window width in pixels (at least {MinimumWindowWidth}); default 480"),
         ("WindowHeight", $"window height in pixels (at least {MinimumWindowHeight}); default 900"),
@@ -123,13 +123,16 @@ public sealed partial record DesktopSettings
         return string.Join(Environment.NewLine, lines);
     }
 
-    /// <summary>The culture of protocol dates: the configured one, else the user's.</summary>
+    /// <summary>
+    /// The culture of the time texts that travel between apps and the chat server: the configured one,
+    /// else the invariant culture, which every app shares whatever its user's language.
+    /// </summary>
     /// <exception cref="SettingsException">The configured culture is unknown.</exception>
     public CultureInfo ProtocolCulture()
     {
         if (Culture.Length == 0)
         {
-            return CultureInfo.CurrentCulture;
+            return CultureInfo.InvariantCulture;
         }
         try
         {

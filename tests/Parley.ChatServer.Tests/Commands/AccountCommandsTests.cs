@@ -12,7 +12,28 @@ public sealed class AccountCommandsTests
         await using var server = await TestServer.StartAsync();
         await using var ann = await server.SignInAsync("ann@example.org");
 
-        Assert.Equal(["GET_OWN_DATA", "ann", "", "", "ann@example.org", "", ann.AccountUuid], await ann.RequestAsync("GET_OWN_DATA"));
+        Assert.Equal(["GET_OWN_DATA", "ann", "", "", "ann@example.org", "ann", ann.AccountUuid], await ann.RequestAsync("GET_OWN_DATA"));
+    }
+
+    [Fact]
+    public async Task GetOwnData_NewAccounts_HaveUniqueLoginsFromTheirEmails()
+    {
+        await using var server = await TestServer.StartAsync();
+        (string Email, string Login)[] accounts =
+        [
+            ("ann@example.org", "ann"), ("ANN@other.org", "ann2"), ("Ann.Lee+news@x.org", "ann.leenews"),
+            ("дом@x.org", "user"), ("дым@y.org", "user2"),
+        ];
+
+        foreach (var (email, login) in accounts)
+        {
+            await using var client = await server.SignInAsync(email);
+            Assert.Equal(login, (await client.RequestAsync("GET_OWN_DATA"))[5]);
+        }
+
+        await using var ann = await server.SignInAsync("ANN@other.org");
+        Assert.Equal(["SET_OWN_DATA", "OK"], await ann.RequestAsync("SET_OWN_DATA", "Ann", "", "", "annie"));
+        Assert.Equal(["GET_USER_BY_LOGIN", ann.AccountUuid, "Ann"], await ann.RequestAsync("GET_USER_BY_LOGIN", "annie"));
     }
 
     [Fact]
@@ -91,7 +112,7 @@ public sealed class AccountCommandsTests
 
         Assert.Equal(["SET_OWN_DATA", ""], await ann.RequestAsync("SET_OWN_DATA", name, picture, "changed", login));
 
-        Assert.Equal(["GET_OWN_DATA", "ann", "", "", "ann@example.org", "", ann.AccountUuid], await ann.RequestAsync("GET_OWN_DATA"));
+        Assert.Equal(["GET_OWN_DATA", "ann", "", "", "ann@example.org", "ann", ann.AccountUuid], await ann.RequestAsync("GET_OWN_DATA"));
         Assert.False(File.Exists(Path.Combine(server.MediaDirectory, ann.AccountUuid, "userImage.jpg")));
     }
 
@@ -107,7 +128,7 @@ public sealed class AccountCommandsTests
             ["GET_USER_DATA", "Bob", "", "likes tea", "", "bob", bob.AccountUuid, "hidden"],
             await ann.RequestAsync("GET_USER_DATA", bob.AccountUuid));
         Assert.Equal(
-            ["GET_USER_DATA", "ann", "", "", "", "", ann.AccountUuid, "ann@example.org"],
+            ["GET_USER_DATA", "ann", "", "", "", "ann", ann.AccountUuid, "ann@example.org"],
             await ann.RequestAsync("GET_USER_DATA", ann.AccountUuid));
         await ann.SendAsync("GET_USER_DATA", Guid.NewGuid().ToString());
         await ann.AssertNoReplyAsync();

@@ -15,8 +15,8 @@ public sealed class ContactCommandsTests : TwoUsersTest
     {
         Assert.Equal(["ADD_FRIEND", Bob.AccountUuid], await Ann.RequestAsync("ADD_FRIEND", Bob.AccountUuid, "Bob"));
         Assert.Equal(["ADD_FRIEND", Ann.AccountUuid], await Bob.ReceiveAsync());
-        Assert.Equal([Bob.AccountUuid, "bob", "", "0", "0", "0"], Single(await FriendsAsync(Ann)));
-        Assert.Equal([Ann.AccountUuid, "ann", "", "0", "0", "0"], Single(await FriendsAsync(Bob)));
+        Assert.Equal([Bob.AccountUuid, "bob", "bob", "0", "0", "0"], Single(await FriendsAsync(Ann)));
+        Assert.Equal([Ann.AccountUuid, "ann", "ann", "0", "0", "0"], Single(await FriendsAsync(Bob)));
 
         Assert.Equal(["ACCEPT_FRIEND_REQUEST", Ann.AccountUuid, Bob.AccountUuid], await Bob.RequestAsync("ACCEPT_FRIEND_REQUEST", Ann.AccountUuid));
         Assert.Equal(["ACCEPT_FRIEND_REQUEST", Bob.AccountUuid, Bob.AccountUuid], await Ann.ReceiveAsync());
@@ -26,7 +26,7 @@ public sealed class ContactCommandsTests : TwoUsersTest
         Assert.Equal(["DELETE_FRIEND", Bob.AccountUuid], await Ann.RequestAsync("DELETE_FRIEND", Bob.AccountUuid, "0"));
         Assert.Equal(["CANCEL_FRIEND_REQUEST", Ann.AccountUuid], await Bob.ReceiveAsync());
         Assert.Empty(await FriendsAsync(Ann));
-        Assert.Equal([Ann.AccountUuid, "ann", "", "0", "0", "0"], Single(await FriendsAsync(Bob)));
+        Assert.Equal([Ann.AccountUuid, "ann", "ann", "0", "0", "0"], Single(await FriendsAsync(Bob)));
     }
 
     [Fact]
@@ -54,6 +54,21 @@ public sealed class ContactCommandsTests : TwoUsersTest
         Assert.Equal(["ADD_FRIEND", Bob.AccountUuid], await Ann.ReceiveAsync());
         Assert.Equal("1", Single(await FriendsAsync(Ann))[5]);
         Assert.Equal("1", Single(await FriendsAsync(Bob))[5]);
+    }
+
+    [Fact]
+    public async Task AcceptFriendRequest_ByTheAsker_IsRefusedAndLogged()
+    {
+        await Ann.RequestAsync("ADD_FRIEND", Bob.AccountUuid, "Bob");
+        await Bob.ReceiveAsync();
+
+        await Ann.SendAsync("ACCEPT_FRIEND_REQUEST", Bob.AccountUuid);
+
+        await Server.WaitForLogAsync(line => line.Contains("did not receive", StringComparison.Ordinal));
+        await Ann.AssertNoReplyAsync();
+        await Bob.AssertNoReplyAsync();
+        Assert.Equal("0", Single(await FriendsAsync(Ann))[5]);
+        Assert.Equal("0", Single(await FriendsAsync(Bob))[5]);
     }
 
     [Fact]

@@ -40,6 +40,23 @@ public sealed class ConnectionTests
         Assert.Equal("GET_OWN_DATA", (await ann.RequestAsync("GET_OWN_DATA"))[0]);
     }
 
+    [Theory]
+    [InlineData("NO_SUCH_COMMAND▬1", "an unknown command \"NO_SUCH_COMMAND\"")]
+    [InlineData("GET_USER;ann@example.org;hunter22;;1.0▬", "an unknown command of 38 characters")]
+    [InlineData("GET USER▬ann@example.org▬hunter22", "an unknown command of 8 characters")]
+    [InlineData("GET_USER_AND_A_VERY_LONG_COMMAND_NAME", "an unknown command of 37 characters")]
+    public async Task UnknownCommand_IsLoggedAsATokenOrItsLengthOnly(string frame, string logged)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = await server.ConnectAsync();
+
+        await client.SendBytesAsync(Encoding.UTF8.GetBytes(frame));
+
+        var line = await server.WaitForLogAsync(l => l.Contains("unknown command", StringComparison.Ordinal));
+        Assert.Contains(logged, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter22", string.Join('\n', server.Host.LogLines), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Frame_Binary_IsDropped()
     {

@@ -59,6 +59,23 @@ public sealed class WebHostTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("//resources/html/mobile.html")]
+    [InlineData("/resources//html/mobile.html")]
+    [InlineData("/resources/html//mobile.html")]
+    [InlineData("/resources/./html/mobile.html")]
+    [InlineData("/resources/html/mobile.html.gz")]
+    [InlineData("//resources//html//mobile.html.gz")]
+    [InlineData("/resources/html/mobile.asc")]
+    public async Task Page_ByAnyPathOrCompressedCopy_NeedsTheSession(string path)
+    {
+        await File.WriteAllBytesAsync(Path.Combine(server.Options.WebRoot!, "resources", "html", "mobile.html.gz"), [0x1F, 0x8B, 8, 0]);
+
+        Assert.Equal(403, await RawHttp.StatusAsync(server.Host.WebUrl, path));
+        Assert.Equal(403, await RawHttp.StatusAsync(server.Host.WebUrl, $"{path}?session=wrong123"));
+        Assert.Equal(200, await RawHttp.StatusAsync(server.Host.WebUrl, $"{path}?session={server.Host.Session}"));
+    }
+
     [Fact]
     public async Task EncryptedPage_DecryptedWithThePassPhrase_IsThePage()
     {

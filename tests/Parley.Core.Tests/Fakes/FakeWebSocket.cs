@@ -21,6 +21,7 @@ public sealed class FakeWebSocketFactory : IWebSocketFactory
 public sealed class FakeWebSocket(string url) : IWebSocketClient
 {
     private readonly Queue<byte[]> received = new();
+    private TaskCompletionSource? heldClose;
 
     public string Url { get; } = url;
 
@@ -60,11 +61,38 @@ public sealed class FakeWebSocket(string url) : IWebSocketClient
         return Task.CompletedTask;
     }
 
+    /// <summary>When set, a close stays pending until <see cref="FinishClose"/>.</summary>
+    public bool HoldClose { get; set; }
+
     public Task CloseAsync()
     {
         CloseStarted = true;
+        if (HoldClose)
+        {
+            State = WebSocketState.Closing;
+            heldClose = new TaskCompletionSource();
+            return heldClose.Task;
+        }
+
         CloseByServer(1000);
         return Task.CompletedTask;
+    }
+
+    /// <summary>Completes a held close, or fails it with <paramref name="error"/> (the link then stays open).</summary>
+    public void FinishClose(Exception? error = null)
+    {
+        var close = heldClose ?? throw new InvalidOperationException("No close is held.");
+        heldClose = null;
+        if (error is null)
+        {
+            CloseByServer(1000);
+            close.SetResult();
+        }
+        else
+        {
+            State = WebSocketState.Open;
+            close.SetException(error);
+        }
     }
 
     public void DispatchMessageQueue()

@@ -43,6 +43,9 @@ public sealed class FakeWebView : IWebView
 
     public int PendingCompletions => pending.Count;
 
+    /// <summary>Runs as each page call is evaluated, before it is recorded (to look at the app's state then).</summary>
+    public Action<string>? Evaluating { get; set; }
+
     public event Action<string>? MessageReceived;
 
     public event Action<int, string>? PageFinished;
@@ -69,6 +72,7 @@ public sealed class FakeWebView : IWebView
 
     public void Evaluate(PageCall call, Action<string>? completion = null)
     {
+        Evaluating?.Invoke(call.Script);
         Evaluated.Add(call.Script);
         if (completion is not null)
         {

@@ -10,13 +10,17 @@ public sealed class TestApp : IDisposable
     public const string Session = "abcd1234";
     public const string Origin = "https://web.test";
 
-    public TestApp()
+    /// <param name="userCulture">The user's culture; en-US when not given. The protocol culture is the invariant one.</param>
+    public TestApp(string userCulture = "en-US")
     {
         DataDirectory = Directory.CreateTempSubdirectory("parley-core-");
         Engine.PersistentDataPath = Path.Combine(DataDirectory.FullName, "data");
         Platform = new PlatformServices(
             Engine, Preferences, Credentials, Ui, WebViews, Sockets, Http, Push, Bars, Sound,
-            [new FakeAudioClip("missed")], Clock, CultureInfo.GetCultureInfo("ru-RU"));
+            [new FakeAudioClip("missed")], Clock, CultureInfo.InvariantCulture)
+        {
+            UserCulture = CultureInfo.GetCultureInfo(userCulture),
+        };
         Settings = new MainAppSettings("wss://chat.test/ws", Web, Session, "web.test", Origin, "push-app-id");
         App = new MainApp(Platform, Settings);
     }

@@ -70,26 +70,21 @@ public sealed class LostMessagesTests : SignedInTest
     }
 
     [Fact]
-    public void GetLostMessage_RecordWithoutElement_StopsReaderAndChain()
+    public void GetLostMessage_BadRecords_AreSkippedAndChainGoesOn()
     {
-        var broken = Rec(("owner", "u3"), ("message", "m"), ("type", "0"), ("time", "t"));
+        var noSize = Rec(("owner", "u3"), ("message", "m"), ("type", "0"), ("time", "t"));
 
-        test.Receive("GET_LOST_MESSAGE▬" + Dat(Lost("u2", "hi"), broken, Lost("u4", "late")));
+        test.Receive("GET_LOST_MESSAGE▬" + Dat(noSize, Lost("u5", "hi", size: "300"), Lost("u4", "late")));
+
+        Assert.Equal(["setBlink('u4',true);"], test.Page.Evaluated);
         test.Page.Complete("true");
 
         Assert.Empty(Stored("u3"));
-        Assert.Empty(Stored("u4"));
-        Assert.Empty(test.Link.Sent);
-        Assert.Contains("Record has no element \"size\"", test.Engine.Logs[^1], StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void GetLostMessage_SizeWithoutSeparator_IsNotStored()
-    {
-        test.Receive("GET_LOST_MESSAGE▬" + Dat(Lost("u2", "hi", size: "300")));
-
-        Assert.Empty(Stored("u2"));
-        Assert.Empty(test.Page.Evaluated);
-        Assert.StartsWith("Frame GET_LOST_MESSAGE abandoned: FormatException", test.Engine.Logs[^1], StringComparison.Ordinal);
+        Assert.Empty(Stored("u5"));
+        Assert.Single(Stored("u4"));
+        Assert.Equal(["GET_CHANNELS"], test.Link.Sent);
+        Assert.Single(test.Sound.Played);
+        Assert.Contains(test.Engine.Logs, line => line.StartsWith("Lost message 1 skipped: Record has no element", StringComparison.Ordinal));
+        Assert.Contains(test.Engine.Logs, line => line.StartsWith("Lost message 2 skipped: Size \"300\"", StringComparison.Ordinal));
     }
 }

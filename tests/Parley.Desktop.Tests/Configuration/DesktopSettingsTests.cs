@@ -76,10 +76,11 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ProtocolCulture_UnknownName_Throws()
+    public void ProtocolCulture_Setting_NamedOrInvariantUnknownThrows()
     {
         Assert.Throws<SettingsException>(() => new DesktopSettings { Culture = "xx-NOWHERE" }.ProtocolCulture());
         Assert.Equal("ru-RU", new DesktopSettings { Culture = "ru-RU" }.ProtocolCulture().Name);
+        Assert.Same(System.Globalization.CultureInfo.InvariantCulture, new DesktopSettings().ProtocolCulture());
     }
 
     [Theory]

@@ -8,7 +8,7 @@ internal sealed class PageHarness
 {
     public const string PageUrl = "http://127.0.0.1:5080/resources/html/mobile.html?session=abcd1234";
 
-    public static readonly string MobilePage = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "TestPages", "mobile.html"));
+    public static readonly string MobilePage = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "wwwroot", "resources", "html", "mobile.html"));
 
     /// <param name="scriptTimeout">Defaults to the runtime's own limit, which a busy test machine never reaches.</param>
     public PageHarness(TimeSpan? scriptTimeout = null)

@@ -22,6 +22,8 @@ public sealed partial class MainApp
         ["SEARCH_USER"] = OnSearchUser,
         ["SEARCH_CHANNEL"] = OnSearchChannel,
         ["GET_LOST_MESSAGE"] = OnGetLostMessage,
+        ["MESSAGE_GET"] = OnMessageGet,
+        ["CLEAR_MESSAGES_RES"] = OnClearMessagesRes,
         ["GET_CHANNELS"] = OnGetChannels,
         ["GET_SUBSCRIPTION"] = OnGetSubscription,
         ["GET_CHANNEL_INFO"] = OnGetChannelInfo,

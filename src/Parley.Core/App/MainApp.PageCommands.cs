@@ -1,0 +1,59 @@
+using Parley.Core.PageCommands;
+
+namespace Parley.Core.App;
+
+public sealed partial class MainApp
+{
+    /// <summary>
+    /// Page path to handler, compared exactly; a path absent here is ignored. Adding a command is one
+    /// line here and one handler in the partial file of its group.
+    /// </summary>
+    private Dictionary<string, Action<PageCommand>> PageCommandTable() => new(StringComparer.Ordinal)
+    {
+        ["send_text_message"] = NotBuiltYet,
+        ["microphone_record"] = NotBuiltYet,
+        ["open_gallery"] = NotBuiltYet,
+        ["send_external_data"] = NotBuiltYet,
+        ["context_menu_command"] = ContextMenuCommand,
+        ["messenger_dialog_status_visible"] = MessengerDialogStatusVisible,
+        ["emoji_show_container"] = EmojiShowContainer,
+        ["contact_list_clicked"] = NotBuiltYet,
+        ["add_to_contact_list"] = AddToContactList,
+        ["open_user_profile"] = OpenUserProfile,
+        ["save_owner_profile"] = SaveOwnerProfile,
+        ["select_profile_image"] = NotBuiltYet,
+        ["search_any"] = SearchAny,
+        ["log_out"] = LogOut,
+        ["phone_callback"] = PhoneCallbackCommand,
+        ["open_external_link"] = OpenExternalLink,
+        ["save_channel"] = SaveChannel,
+        ["edit_channel"] = EditChannel,
+        ["removeChannel"] = RemoveChannel,
+        ["channel_next_page"] = NotBuiltYet,
+        ["save_post"] = NotBuiltYet,
+        ["edit_post"] = NotBuiltYet,
+        ["removePost"] = NotBuiltYet,
+        ["select_post_image"] = NotBuiltYet,
+        ["post_button_like"] = NotBuiltYet,
+        ["post_button_comm"] = NotBuiltYet,
+        ["write_new_comment"] = NotBuiltYet,
+        ["delete_post_comment"] = NotBuiltYet,
+    };
+
+    /// <summary>
+    /// Runs one page command by its path (ordinal). A command that meets a missing argument or a
+    /// value that does not parse is abandoned with a log line; what it did before stays done.
+    /// </summary>
+    public void SelectReceivedCommand(PageCommand command)
+    {
+        if (pageCommands.TryGetValue(command.Path, out var handler))
+        {
+            Guarded($"Page command {command.Path}", () => handler(command));
+        }
+    }
+
+    /// <summary>The web view's message event: the raw URL of one navigation to the message scheme.</summary>
+    private void OnPageMessage(string message) => SelectReceivedCommand(PageCommand.Parse(message));
+
+    private void NotBuiltYet(PageCommand command) => engine.Log($"Page command {command.Path} is not handled yet.");
+}

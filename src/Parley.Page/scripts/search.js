@@ -1,0 +1,21 @@
+'use strict';
+
+function createSearchElement(name, tag, id, picture, status, type) {
+  native.search.add(text(id), text(name), text(tag), text(picture), number(status), number(type));
+  return true;
+}
+
+native.on('search', function (query, users) {
+  send('search_any', { params: part(query) + ';' + flag(users) });
+});
+
+native.on('searchResultTapped', function (id) {
+  var row = native.search.get(id);
+  if (row === null) {
+    return;
+  }
+  var question = row.type === CHANNEL ? 'Subscribe to ' + row.name + '?' : 'Add ' + row.name + ' to your contacts?';
+  ConfirmationBox(question, true).then(function () {
+    send('add_to_contact_list', { type: row.type, id: row.id, title: row.name });
+  });
+});
