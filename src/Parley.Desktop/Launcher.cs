@@ -164,6 +164,9 @@ internal static class Launcher
             LaunchUrl = launchUrl,
             SoundOutput = soundOutput,
             AudioClips = [clip],
+            MaxIncomingMessageBytes = settings.MaxIncomingMessageBytes,
+            LogLineChars = settings.LogLineChars,
+            LogRotateBytes = settings.LogRotateBytes,
         };
         try
         {

@@ -20,7 +20,7 @@ public sealed partial class MainApp
     /// <summary>
     /// Stores the next record and marks its sender's entry, adding one when there is none; the record
     /// after it is taken only once the page has done so. A record that cannot be read or stored is
-    /// skipped with a log line. After the last one the start-up chain goes on.
+    /// skipped with a log line. After the last one the history is saved and the start-up chain goes on.
     /// </summary>
     private void readNext(FrameContext frame)
     {
@@ -34,9 +34,23 @@ public sealed partial class MainApp
             }
         }
 
+        SaveLostMessages();
         if (!contentWasLoaded)
         {
             SendDataToServer("GET_CHANNELS");
+        }
+    }
+
+    /// <summary>The burst is saved once at its end (and once per frame while it runs); a failed save keeps the records in memory.</summary>
+    private void SaveLostMessages()
+    {
+        try
+        {
+            XmlClass.SavePending();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log($"Lost messages not saved yet: {e.Message}");
         }
     }
 
@@ -52,10 +66,11 @@ public sealed partial class MainApp
             var type = XmlPayload.Child(record, "type");
             var time = XmlPayload.Child(record, "time");
             var size = StoredSize(XmlPayload.Child(record, "size"));
-            XmlClass.XML_MessengerWrite(message.Owner, message.Owner, data, type, time, size);
+            // Stored in memory before its page call; saved once per frame while the reader runs and at its end.
+            XmlClass.AppendRecord(message.Owner, message.Owner, data, type, time, size);
             return message;
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (FormatException e)
         {
             engine.Log($"Lost message {index + 1} skipped: {e.Message}");
             return null;

@@ -57,15 +57,23 @@ public sealed partial class MainApp
         ReadServerMessage(text);
     }
 
-    private static async Task ConnectLinkAsync(IWebSocketClient link)
+    /// <summary>
+    /// A link reports a failed connect by its error event; one whose connect throws instead is treated
+    /// the same way, unless it has been replaced meanwhile.
+    /// </summary>
+    private async Task ConnectLinkAsync(IWebSocketClient link)
     {
         try
         {
             await link.ConnectAsync();
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A failed connect is reported by the link's error event; nothing waits on it here.
+            if (link == webSocket)
+            {
+                engine.Log($"Connect failed: {e.GetType().Name}: {e.Message}");
+                LoginPanel.Show();
+            }
         }
     }
 

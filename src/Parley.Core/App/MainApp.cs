@@ -166,8 +166,13 @@ public sealed partial class MainApp : IAppComponent
     /// <summary>Drains the link's receive queue, which raises one message event per queued message.</summary>
     public void OnFrame() => webSocket?.DispatchMessageQueue();
 
+    /// <summary>
+    /// After the frame's page calls have run: a burst of records stored during the frame is saved
+    /// once, and a released back key reaches the page.
+    /// </summary>
     public void OnAfterFrameUpdates()
     {
+        Guarded("History save", XmlClass.SavePending);
         if (engine.BackKeyReleased)
         {
             Page($"backButtonClicked();");
@@ -182,6 +187,19 @@ public sealed partial class MainApp : IAppComponent
             return;
         }
 
+        if (FieldHoldingSeparator() is { } unfit)
+        {
+            // The sign-in frame could not carry it: the field would split into two.
+            engine.Log("Sign-in not started: a field holds the character " + Frame.Separator);
+            Mark(unfit);
+            if (unfit == inputCodes)
+            {
+                CodesPanel.Show();
+            }
+
+            return;
+        }
+
         var login = inputLogin.Text;
         var loginValid = login.Contains('@') && login.Contains('.') && login.Length > 9;
         var passwordValid = loginValid && inputPassw.Text.Length > 5;
@@ -192,14 +210,24 @@ public sealed partial class MainApp : IAppComponent
             return;
         }
 
-        (loginValid ? inputPassw : inputLogin).FrameTint = Marked;
-        engine.Invoke(colorNorm, MarkDuration);
+        Mark(loginValid ? inputPassw : inputLogin);
     }
 
     public void colorNorm()
     {
         inputLogin.FrameTint = Normal;
         inputPassw.FrameTint = Normal;
+        inputCodes.FrameTint = Normal;
+    }
+
+    private ITextField? FieldHoldingSeparator() =>
+        new[] { inputLogin, inputPassw, inputCodes }.FirstOrDefault(field => field.Text.Contains(Frame.Separator));
+
+    /// <summary>Tints a field red for a moment, then every field back to normal.</summary>
+    private void Mark(ITextField field)
+    {
+        field.FrameTint = Marked;
+        engine.Invoke(colorNorm, MarkDuration);
     }
 
     public void ShowWebComponent(bool p)

@@ -54,7 +54,11 @@ public readonly struct JsLiteral
 
     public string Text { get; }
 
-    /// <summary>Accepts an optional minus and decimal digits, or true or false; throws otherwise.</summary>
+    /// <summary>
+    /// Accepts a canonical decimal integer (an optional minus, no leading zero but in "0" itself), or
+    /// true or false; throws otherwise. A leading zero is refused because the page may read "010" as
+    /// another number.
+    /// </summary>
     public static JsLiteral Checked(string value)
     {
         if (value is "true" or "false" || IsIntegerLiteral(value))
@@ -68,7 +72,7 @@ public readonly struct JsLiteral
     private static bool IsIntegerLiteral(string value)
     {
         var digits = value.StartsWith('-') ? value.AsSpan(1) : value.AsSpan();
-        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9');
+        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9') && (digits[0] != '0' || digits.Length == 1);
     }
 }
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
 using Parley.Core.App;
+using Parley.Runtime.Net;
+using Parley.Runtime.Storage;
 
 namespace Parley.Desktop.Configuration;
 
@@ -33,6 +35,9 @@ public sealed partial record DesktopSettings
         ("Font", "TrueType font for text; default the bundled DejaVu Sans"),
         ("BoldFont", "TrueType font for headings; default the bundled DejaVu Sans Bold"),
         ("DebugDump", "file the window rewrites with its visible state (for tests)"),
+        ("MaxIncomingMessageBytes", $"largest message accepted from the chat server; default {WebSocketClient.DefaultMaxMessageBytes}"),
+        ("LogLineChars", $"a log line (a received frame) is cut after this many characters; default {EngineLog.DefaultMaxLineChars}"),
+        ("LogRotateBytes", $"the log file is moved to parley.log.1 past this size; default {EngineLog.DefaultRotateAtBytes}"),
     ];
 
     public string Wss { get; init; } = "";
@@ -62,6 +67,12 @@ public sealed partial record DesktopSettings
     public string BoldFont { get; init; } = "";
 
     public string DebugDump { get; init; } = "";
+
+    public int MaxIncomingMessageBytes { get; init; } = WebSocketClient.DefaultMaxMessageBytes;
+
+    public int LogLineChars { get; init; } = EngineLog.DefaultMaxLineChars;
+
+    public long LogRotateBytes { get; init; } = EngineLog.DefaultRotateAtBytes;
 
     /// <summary>True when no chat server is configured and the embedded one is to be started.</summary>
     public bool UsesEmbeddedServer => Wss.Length == 0;
@@ -95,6 +106,9 @@ public sealed partial record DesktopSettings
             Font = Text(nameof(Font)),
             BoldFont = Text(nameof(BoldFont)),
             DebugDump = Text(nameof(DebugDump)),
+            MaxIncomingMessageBytes = (int)Bound(Text(nameof(MaxIncomingMessageBytes)), WebSocketClient.DefaultMaxMessageBytes, 1024, int.MaxValue),
+            LogLineChars = (int)Bound(Text(nameof(LogLineChars)), EngineLog.DefaultMaxLineChars, 80, int.MaxValue),
+            LogRotateBytes = Bound(Text(nameof(LogRotateBytes)), EngineLog.DefaultRotateAtBytes, 64 * 1024, long.MaxValue),
         };
     }
 
@@ -174,6 +188,10 @@ public sealed partial record DesktopSettings
 
     [GeneratedRegex("^[a-z0-9]{8}$")]
     private static partial Regex SessionPattern();
+
+    /// <summary>A limit: the configured number within its range, else the default.</summary>
+    private static long Bound(string text, long fallback, long minimum, long maximum) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? Math.Clamp(value, minimum, maximum) : fallback;
 
     private static int Size(string text, int fallback, int minimum) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? Math.Max(value, minimum) : fallback;

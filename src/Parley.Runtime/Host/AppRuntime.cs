@@ -43,7 +43,7 @@ public sealed class AppRuntime : IAsyncDisposable
             credentials,
             NativeUi,
             WebViews,
-            new WebSocketClientFactory(loop.MainThread, log.Write),
+            new WebSocketClientFactory(loop.MainThread, log.Write, options.MaxIncomingMessageBytes),
             http,
             new LoggingPushService(log.Write),
             SystemBars,
@@ -92,7 +92,7 @@ public sealed class AppRuntime : IAsyncDisposable
     public static async Task<AppRuntime> CreateAsync(RuntimeOptions options)
     {
         options.Directories.Create();
-        var log = new EngineLog(options.Directories.LogFile, options.LogConsole);
+        var log = new EngineLog(options.Directories.LogFile, options.LogConsole, options.LogRotateBytes, options.LogLineChars);
         var credentials = await SecretServiceCredentialStore.OpenAsync(options.SecretServiceBus, [PasswordKey], log.Write);
         return new AppRuntime(options, log, credentials);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Parley.Core.App;
 using Parley.Runtime.Media;
+using Parley.Runtime.Net;
 using Parley.Runtime.Shell;
 using Parley.Runtime.Storage;
 
@@ -35,6 +36,15 @@ public sealed record RuntimeOptions(
 
     /// <summary>The app's clips; the first is played when missed messages arrive.</summary>
     public IReadOnlyList<SoundClip> AudioClips { get; init; } = [];
+
+    /// <summary>The largest message the server link accepts; a larger one closes the link with an error.</summary>
+    public int MaxIncomingMessageBytes { get; init; } = WebSocketClient.DefaultMaxMessageBytes;
+
+    /// <summary>The log file is moved aside once it is larger than this.</summary>
+    public long LogRotateBytes { get; init; } = EngineLog.DefaultRotateAtBytes;
+
+    /// <summary>A log line (a received frame) longer than this is cut, its length noted.</summary>
+    public int LogLineChars { get; init; } = EngineLog.DefaultMaxLineChars;
 
     public int StatusBarHeight { get; init; } = SystemBars.DefaultStatusBarHeight;
 

@@ -13,16 +13,23 @@ namespace Parley.Runtime.Net;
 /// only. A background loop receives: it assembles fragmented messages, queues them in arrival order and
 /// posts the open, error and close events to the main thread and wakes it for each message; message
 /// events are raised only by <see cref="DispatchMessageQueue"/>. Once the app closes the client, no message is raised any more.
+/// A message larger than its bound closes the link with an error event, and whatever ends the
+/// receive loop is raised as an error before the close event.
 /// </summary>
 public sealed class WebSocketClient : IWebSocketClient
 {
+    /// <summary>The app's frames are small lists and media paths; a few thousand records fit well within this.</summary>
+    public const int DefaultMaxMessageBytes = 16 * 1024 * 1024;
+
     private const int ReceiveChunk = 16 * 1024;
     private const int AbnormalClosure = 1006;
+    private const int MessageTooBig = 1009;
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string url;
     private readonly MainThreadQueue mainThread;
     private readonly Action<string> log;
+    private readonly int maxMessageBytes;
     private readonly ClientWebSocket socket = new();
     private readonly ConcurrentQueue<byte[]> received = new();
     // Sends are chained so that frames leave in the order the app sent them, never two at once.
@@ -33,11 +40,12 @@ public sealed class WebSocketClient : IWebSocketClient
     // Set on the main thread once Opened was raised, so that no message precedes it.
     private bool openRaised;
 
-    public WebSocketClient(string url, MainThreadQueue mainThread, Action<string> log)
+    public WebSocketClient(string url, MainThreadQueue mainThread, Action<string> log, int maxMessageBytes = DefaultMaxMessageBytes)
     {
         this.url = url;
         this.mainThread = mainThread;
         this.log = log;
+        this.maxMessageBytes = maxMessageBytes;
     }
 
     public event Action? Opened;
@@ -67,11 +75,7 @@ public sealed class WebSocketClient : IWebSocketClient
                                        or UriFormatException or ArgumentException or InvalidOperationException)
         {
             socket.Dispose();
-            if (!closedByApp)
-            {
-                var text = Describe(e);
-                mainThread.Post(() => Error?.Invoke(text));
-            }
+            RaiseError(Describe(e));
             return;
         }
         mainThread.Post(RaiseOpened);
@@ -165,6 +169,13 @@ public sealed class WebSocketClient : IWebSocketClient
                     await AnswerCloseAsync().ConfigureAwait(false);
                     break;
                 }
+                if ((long)message.WrittenCount + result.Count > maxMessageBytes)
+                {
+                    closeCode = MessageTooBig;
+                    RaiseError($"incoming message larger than {maxMessageBytes} bytes; link closed");
+                    await CloseTooBigAsync().ConfigureAwait(false);
+                    break;
+                }
                 message.Write(chunk.AsSpan(0, result.Count));
                 if (result.EndOfMessage)
                 {
@@ -173,21 +184,52 @@ public sealed class WebSocketClient : IWebSocketClient
                         received.Enqueue(message.WrittenSpan.ToArray());
                         mainThread.Wake();
                     }
-                    message.ResetWrittenCount();
+                    message = Reused(message);
                 }
             }
         }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
+            // Whatever ends the loop (a broken link, but also a fault of ours) is reported, never silent.
             closeCode = AbnormalClosure;
-            if (!closedByApp)
-            {
-                var text = Describe(e);
-                mainThread.Post(() => Error?.Invoke(text));
-            }
+            RaiseError(Describe(e));
         }
         mainThread.Post(() => Closed?.Invoke(closeCode));
         socket.Dispose();
+    }
+
+    /// <summary>The buffer for the next message; one grown by a large message is given back.</summary>
+    private static ArrayBufferWriter<byte> Reused(ArrayBufferWriter<byte> message)
+    {
+        if (message.Capacity > 64 * ReceiveChunk)
+        {
+            return new ArrayBufferWriter<byte>(ReceiveChunk);
+        }
+        message.ResetWrittenCount();
+        return message;
+    }
+
+    private void RaiseError(string text)
+    {
+        if (!closedByApp)
+        {
+            mainThread.Post(() => Error?.Invoke(text));
+        }
+    }
+
+    /// <summary>Tells the server why and drops the connection without reading the rest of the message.</summary>
+    private async Task CloseTooBigAsync()
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(CloseTimeout);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            log($"WebSocket close after a too large message failed: {e.Message}");
+        }
+        socket.Abort();
     }
 
     private async Task AnswerCloseAsync()

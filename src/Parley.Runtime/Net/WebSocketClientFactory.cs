@@ -3,7 +3,8 @@ using Parley.Runtime.Host;
 
 namespace Parley.Runtime.Net;
 
-public sealed class WebSocketClientFactory(MainThreadQueue mainThread, Action<string> log) : IWebSocketFactory
+public sealed class WebSocketClientFactory(MainThreadQueue mainThread, Action<string> log, int maxMessageBytes = WebSocketClient.DefaultMaxMessageBytes)
+    : IWebSocketFactory
 {
-    public IWebSocketClient Create(string url) => new WebSocketClient(url, mainThread, log);
+    public IWebSocketClient Create(string url) => new WebSocketClient(url, mainThread, log, maxMessageBytes);
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Parley.Core.Files;
 using Parley.Core.Platform;
 
 namespace Parley.Runtime.Storage;
@@ -55,8 +56,8 @@ public sealed class JsonPreferences : IPreferences
         var temporary = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            PrivateFiles.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = PrivateFiles.Create(temporary))
             {
                 JsonSerializer.Serialize(stream, values);
                 stream.Flush(flushToDisk: true);

@@ -1,3 +1,5 @@
+using Parley.Core.Files;
+
 namespace Parley.Runtime.Storage;
 
 /// <summary>Where the app keeps its data, its configuration and its state (the log), each already ending in "parley".</summary>
@@ -27,12 +29,13 @@ public sealed record RuntimeDirectories(string Data, string Config, string State
     public static RuntimeDirectories Under(string root) =>
         new(Path.Combine(root, "data"), Path.Combine(root, "config"), Path.Combine(root, "state"));
 
+    /// <summary>Creates the directories for the user alone (0700), narrowing ones made before.</summary>
     public void Create()
     {
-        Directory.CreateDirectory(Data);
-        Directory.CreateDirectory(PersistentData);
-        Directory.CreateDirectory(Config);
-        Directory.CreateDirectory(State);
+        PrivateFiles.CreateDirectory(Data);
+        PrivateFiles.CreateDirectory(PersistentData);
+        PrivateFiles.CreateDirectory(Config);
+        PrivateFiles.CreateDirectory(State);
     }
 
     // Relative values are to be ignored, as the XDG rules say.

@@ -118,6 +118,31 @@ public sealed class MainAppTests : AppTest
         Assert.Equal((HalfWhite, HalfWhite), (test.Ui.InputLogin.FrameTint, test.Ui.InputPassw.FrameTint));
     }
 
+    [Theory]
+    [InlineData("ann▬@example.org", "secret1", "", 0)]
+    [InlineData("ann@example.org", "sec▬ret1", "", 1)]
+    [InlineData("ann@example.org", "secret1", "12▬34", 2)]
+    public void LoginButtonClick_FieldHoldsSeparator_StaysAndMarksThatField(string login, string password, string code, int markedField)
+    {
+        test.Started();
+        test.Ui.InputLogin.Text = login;
+        test.Ui.InputPassw.Text = password;
+        test.Ui.InputCodes.Text = code;
+        test.Ui.CodesPanel.Hide();
+
+        test.App.LoginButtonClick();
+
+        Assert.Empty(test.Sockets.Created);
+        Assert.True(test.Ui.LoginPanel.Visible);
+        Assert.Equal(markedField == 2, test.Ui.CodesPanel.Visible);
+        FakeTextField[] fields = [test.Ui.InputLogin, test.Ui.InputPassw, test.Ui.InputCodes];
+        Assert.Equal(fields.Select((_, i) => i == markedField ? Red : HalfWhite), fields.Select(f => f.FrameTint));
+        Assert.Contains("Sign-in not started: a field holds the character ▬", test.Engine.Logs);
+
+        test.Engine.Advance(TimeSpan.FromSeconds(0.3));
+        Assert.All(fields, f => Assert.Equal(HalfWhite, f.FrameTint));
+    }
+
     [Fact]
     public void LoginButtonClick_NoNetwork_ChangesNothing()
     {

@@ -18,6 +18,20 @@ public class PageCallTests
     [InlineData("1.5")]
     [InlineData("True")]
     [InlineData("1);alert(1")]
-    public void Checked_RejectsAnythingButIntegersAndBooleans(string value) =>
+    [InlineData("010")]
+    [InlineData("00")]
+    [InlineData("-07")]
+    [InlineData("+1")]
+    [InlineData(" 1")]
+    public void Checked_RejectsAnythingButCanonicalIntegersAndBooleans(string value) =>
         Assert.Throws<FormatException>(() => JsLiteral.Checked(value));
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-0")]
+    [InlineData("10")]
+    [InlineData("-907")]
+    [InlineData("false")]
+    public void Checked_CanonicalLiteral_PassesUnchanged(string value) =>
+        Assert.Equal(value, JsLiteral.Checked(value).Text);
 }

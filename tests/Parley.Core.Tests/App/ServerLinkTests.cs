@@ -42,6 +42,20 @@ public sealed class ServerLinkTests : AppTest
     }
 
     [Fact]
+    public void Connect_Throws_IsLoggedAndLoginPanelShownAgain()
+    {
+        test.Started();
+        test.Sockets.ConnectThrows = new InvalidOperationException("no route");
+        test.Ui.InputLogin.Text = "ann@example.org";
+        test.Ui.InputPassw.Text = "secret1";
+
+        test.App.LoginButtonClick();
+
+        Assert.Equal("Connect failed: InvalidOperationException: no route", test.Engine.Logs[^1]);
+        Assert.True(test.Ui.LoginPanel.Visible);
+    }
+
+    [Fact]
     public void ClosedByServer_LogsOnlyAndNeverReconnects()
     {
         test.Connected();

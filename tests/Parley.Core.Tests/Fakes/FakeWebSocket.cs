@@ -9,9 +9,12 @@ public sealed class FakeWebSocketFactory : IWebSocketFactory
 
     public FakeWebSocket Last => Created[^1];
 
+    /// <summary>When set, the connect of every socket created from now on throws it.</summary>
+    public Exception? ConnectThrows { get; set; }
+
     public IWebSocketClient Create(string url)
     {
-        var socket = new FakeWebSocket(url);
+        var socket = new FakeWebSocket(url) { ConnectThrows = ConnectThrows };
         Created.Add(socket);
         return socket;
     }
@@ -44,9 +47,16 @@ public sealed class FakeWebSocket(string url) : IWebSocketClient
 
     public event Action<byte[]>? MessageReceived;
 
+    public Exception? ConnectThrows { get; init; }
+
     public Task ConnectAsync()
     {
         ConnectStarted = true;
+        if (ConnectThrows is { } failure)
+        {
+            throw failure;
+        }
+
         return Task.CompletedTask;
     }
 

@@ -11,6 +11,11 @@ public sealed class XmlClassTests : IDisposable
     private readonly DirectoryInfo directory = Directory.CreateTempSubdirectory("parley-history-");
     private readonly XmlClass history;
 
+    private const string LongUuid =
+        "uuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuu" +
+        "uuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuu" +
+        "uuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuuu";
+
     public XmlClassTests()
     {
         engine.PersistentDataPath = Path.Combine(directory.FullName, "data");
@@ -32,7 +37,11 @@ public sealed class XmlClassTests : IDisposable
         Assert.Equal(["data\\u1.xml"], FilesInDirectory());
         var bytes = File.ReadAllBytes(FileOf("u1"));
         Assert.NotEqual(0xEF, bytes[0]);
-        Assert.Equal("<?xml version=\"1.0\" encoding=\"UTF-8\"?><messenger></messenger>", Encoding.UTF8.GetString(bytes));
+        Assert.Equal("<?xml version=\"1.0\" encoding=\"utf-8\"?><messenger></messenger>", Encoding.UTF8.GetString(bytes));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FileOf("u1")));
+        }
     }
 
     [Fact]
@@ -133,6 +142,7 @@ public sealed class XmlClassTests : IDisposable
     [InlineData("a/b")]
     [InlineData("..")]
     [InlineData("a\0b")]
+    [InlineData(LongUuid)]
     public void XML_InitFile_UuidUnfitForFileName_OpensNoFile(string uuid)
     {
         history.XML_InitFile("me");
@@ -166,6 +176,55 @@ public sealed class XmlClassTests : IDisposable
         Assert.Equal(3, SafeReload(FileOf("me")).DocumentElement!.FirstChild!.ChildNodes.Count);
     }
 
+    [Theory]
+    [InlineData("bell \u0001 and nul-free \u001f")]
+    [InlineData("line\r\nbreaks\rand\u2028separators\u2029")]
+    [InlineData("   ")]
+    [InlineData("\n\t")]
+    [InlineData("]]> <!-- <?pi?> &amp; \"q\" 'a'")]
+    [InlineData("emoji \ud83d\ude00 text")]
+    public void Save_HostileText_ReloadsExactlyInBothForms(string text)
+    {
+        history.XML_InitFile("me");
+        history.XML_MessengerWrite(text, text, text, text, text, text);
+
+        Assert.Equal((text, text, text, text), ReloadedFields(text));
+
+        history.XML_MessengerWrite("carl", "carl", "x", "0", "t", "");
+        history.XML_MesengerDeleteChat("carl");
+
+        Assert.Equal((text, text, text, text), ReloadedFields(text));
+    }
+
+    [Fact]
+    public void Save_LoneSurrogate_StoredAsReplacementAndLaterSavesSucceed()
+    {
+        history.XML_InitFile("me");
+
+        history.XML_MessengerWrite("bob", "bob", "a\ud800b", "0", "t", "");
+        history.XML_MessengerWrite("bob", "bob", "next", "0", "t", "");
+
+        Assert.Equal("a\ufffdbnext", ReloadedData("bob"));
+    }
+
+    [Fact]
+    public void AppendRecord_WritesNothingUntilSavePendingThenOnce()
+    {
+        history.XML_InitFile("me");
+        var empty = File.ReadAllText(FileOf("me"));
+
+        Assert.True(history.AppendRecord("bob", "bob", "one", "0", "t", ""));
+        Assert.True(history.AppendRecord("bob", "bob", "two", "0", "t", ""));
+        Assert.Equal(empty, File.ReadAllText(FileOf("me")));
+
+        history.SavePending();
+        Assert.Equal("onetwo", ReloadedData("bob"));
+        File.SetLastWriteTimeUtc(FileOf("me"), new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        history.SavePending();
+        Assert.Equal(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(FileOf("me")));
+    }
+
     [Fact]
     public void XML_InitFile_FileWithBom_Loads()
     {
@@ -174,6 +233,23 @@ public sealed class XmlClassTests : IDisposable
         history.XML_InitFile("me");
 
         Assert.NotNull(history.SelectConversation("bob"));
+    }
+
+    /// <summary>The record texts of a conversation after loading the file as the app does.</summary>
+    private string ReloadedData(string uuid)
+    {
+        var reloaded = new XmlClass(engine);
+        reloaded.XML_InitFile("me");
+        var records = reloaded.SelectConversation(uuid)!.ChildNodes.Cast<XmlElement>().ToList();
+        return string.Concat(records.Select(r => r["data"]!.InnerText));
+    }
+
+    private (string Time, string Owner, string Data, string Size) ReloadedFields(string uuid)
+    {
+        var reloaded = new XmlClass(engine);
+        reloaded.XML_InitFile("me");
+        var record = (XmlElement)reloaded.SelectConversation(uuid)!.FirstChild!;
+        return (record["time"]!.InnerText, record["owner"]!.InnerText, record["data"]!.InnerText, record["data"]!.GetAttribute("size"));
     }
 
     private static XmlDocument SafeReload(string path)

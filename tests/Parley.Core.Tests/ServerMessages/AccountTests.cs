@@ -60,6 +60,20 @@ public sealed class AccountTests : AppTest
     }
 
     [Fact]
+    public void GetUserOk_UuidTooLongForFileName_NoHistoryOneLineAndPageLoads()
+    {
+        var uuid = new string('u', 300);
+
+        test.Receive($"GET_USER▬OK▬{uuid}▬Ann▬0▬0");
+
+        Assert.Equal("", test.App.XmlClass.XML_MessengerPath);
+        Assert.Null(test.App.XmlClass.XML_Messenger_Manager.DocumentElement);
+        Assert.Single(test.Engine.Logs, line => line.StartsWith("History", StringComparison.Ordinal));
+        Assert.Contains("Login " + uuid, test.Push.Calls);
+        Assert.Equal(["https://web.test/resources/html/mobile.html?session=abcd1234"], test.Page.LoadedUrls);
+    }
+
+    [Fact]
     public void GetUserOk_WithEncryptionFlag_StartsEncryptedLoadInstead()
     {
         test.Receive("GET_USER▬OK▬u1▬Ann▬1▬7");

@@ -143,6 +143,35 @@ public sealed class WebSocketClientTests
     }
 
     [Fact]
+    public async Task Receive_MessageOverTheBound_ClosesWithErrorBeforeTheRestArrives()
+    {
+        const int fragments = 20_000;
+        var sent = 0;
+        await using var server = await LoopbackWebServer.StartAsync(async socket =>
+        {
+            var fragment = new byte[16 * 1024];
+            try
+            {
+                for (; sent < fragments; sent++)
+                {
+                    await socket.SendAsync(fragment, WebSocketMessageType.Text, endOfMessage: false, default);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or IOException)
+            {
+                // The client dropped the link.
+            }
+        });
+        var client = Connect(server.WebSocketUrl, maxMessageBytes: 64 * 1024);
+
+        RunUntil(() => events.Any(e => e.StartsWith("closed", StringComparison.Ordinal)));
+
+        Assert.Equal(["open", "error incoming message larger than 65536 bytes; link closed", "closed 1009"], events);
+        Assert.Equal(CoreState.Closed, client.State);
+        Assert.True(sent < fragments, $"the server sent all {sent} fragments");
+    }
+
+    [Fact]
     public async Task SendTextAsync_LinkNotOpen_DropsTheFrameWithoutFailing()
     {
         var client = new WebSocketClient("ws://127.0.0.1:1/ws", loop.MainThread, log.Add);
@@ -153,9 +182,9 @@ public sealed class WebSocketClientTests
         Assert.DoesNotContain(log, line => line.Contains("secret", StringComparison.Ordinal));
     }
 
-    private WebSocketClient Connect(string url, bool drain = true)
+    private WebSocketClient Connect(string url, bool drain = true, int maxMessageBytes = WebSocketClient.DefaultMaxMessageBytes)
     {
-        var client = new WebSocketClient(url, loop.MainThread, line => { lock (log) { log.Add(line); } });
+        var client = new WebSocketClient(url, loop.MainThread, line => { lock (log) { log.Add(line); } }, maxMessageBytes);
         client.Opened += () => Record("open");
         client.Error += text => Record($"error {text}");
         client.Closed += code => Record($"closed {code}");

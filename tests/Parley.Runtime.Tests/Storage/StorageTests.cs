@@ -88,6 +88,73 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Write_WhileRunning_RotatesBySize()
+    {
+        var path = Path.Combine(root, "parley.log");
+
+        using (var engineLog = new EngineLog(path, console: null, rotateAtBytes: 200))
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                engineLog.Write($"line {i:00} {new string('x', 20)}");
+            }
+        }
+
+        Assert.InRange(new FileInfo(path).Length, 0, 200);
+        Assert.InRange(new FileInfo(path + ".1").Length, 150, 200 + 60);
+        var lines = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToList();
+        Assert.EndsWith("line 19 " + new string('x', 20), lines[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a\nforged 2026-01-01 line", @"a\nforged 2026-01-01 line")]
+    [InlineData("cr\rtab\tls\u2028ps\u2029nel\u0085bell\u0007", @"cr\rtab\tls\u2028ps\u2029nel\u0085bell\u0007")]
+    [InlineData("path data\\u1.xml ▬ ü", "path data\\u1.xml ▬ ü")]
+    [InlineData("0123456789012345678901234567890123456789abc", "0123456789012345678901234567890123456789… (cut, 43 characters in all)")]
+    public void OneLine_EscapesControlsAndCutsLongText(string message, string written) =>
+        Assert.Equal(written, EngineLog.OneLine(message, 40));
+
+    [Fact]
+    public void Write_FrameWithLineBreaks_StaysOneLineInTheFile()
+    {
+        var path = Path.Combine(root, "parley.log");
+        using (var engineLog = new EngineLog(path, console: null, maxLineChars: 100))
+        {
+            engineLog.Write("Сообщение от сервера: X\n2026-01-01 00:00:00.000 Подключено к WebSocket" + new string('y', 500));
+        }
+
+        var line = Assert.Single(File.ReadAllLines(path));
+        Assert.EndsWith("… (cut, 570 characters in all)", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Create_DirectoriesAndFiles_AreTheUsersAlone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var directories = RuntimeDirectories.Under(root);
+        Directory.CreateDirectory(directories.State, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.WriteAllText(directories.LogFile, "old\n");
+        File.SetUnixFileMode(directories.LogFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+
+        directories.Create();
+        new EngineLog(directories.LogFile, console: null).Dispose();
+        new JsonPreferences(directories.PreferencesFile, log.Add).SetString("login", "ann@example.org");
+
+        const UnixFileMode directoryMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        foreach (var directory in new[] { directories.Data, directories.PersistentData, directories.Config, directories.State })
+        {
+            Assert.Equal(directoryMode, File.GetUnixFileMode(directory));
+        }
+        foreach (var file in new[] { directories.LogFile, directories.PreferencesFile })
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+    }
+
+    [Fact]
     public void FromEnvironment_XdgDirectories_AreUsedWithParleyBelowThem()
     {
         var directories = RuntimeDirectories.FromEnvironment();
