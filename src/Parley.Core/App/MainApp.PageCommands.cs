@@ -11,8 +11,8 @@ public sealed partial class MainApp
     private Dictionary<string, Action<PageCommand>> PageCommandTable() => new(StringComparer.Ordinal)
     {
         ["send_text_message"] = NotBuiltYet,
-        ["microphone_record"] = NotBuiltYet,
-        ["open_gallery"] = NotBuiltYet,
+        ["microphone_record"] = MicrophoneRecord,
+        ["open_gallery"] = OpenGallery,
         ["send_external_data"] = NotBuiltYet,
         ["context_menu_command"] = ContextMenuCommand,
         ["messenger_dialog_status_visible"] = MessengerDialogStatusVisible,
@@ -21,7 +21,7 @@ public sealed partial class MainApp
         ["add_to_contact_list"] = AddToContactList,
         ["open_user_profile"] = OpenUserProfile,
         ["save_owner_profile"] = SaveOwnerProfile,
-        ["select_profile_image"] = NotBuiltYet,
+        ["select_profile_image"] = SelectProfileImage,
         ["search_any"] = SearchAny,
         ["log_out"] = LogOut,
         ["phone_callback"] = PhoneCallbackCommand,

@@ -62,7 +62,7 @@ public sealed partial class MainApp : IAppComponent
     public int userVipState;
     public IWebView? pageTOP;
     public ISoundPlayer? audioSource;
-    public IAudioClip? recordedAudioClip;
+    public AudioClip? recordedAudioClip;
     public XmlNode? xn;
     public XmlNodeList? xnList;
     public bool contentWasLoaded;

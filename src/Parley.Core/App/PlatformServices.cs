@@ -24,6 +24,10 @@ public sealed record PlatformServices(
     CultureInfo Culture)
 {
     public CultureInfo UserCulture { get; init; } = CultureInfo.CurrentCulture;
+
+    public IGalleryPicker Gallery { get; init; } = Unavailable.Instance;
+
+    public IMicrophone Microphone { get; init; } = Unavailable.Instance;
 }
 
 /// <summary>

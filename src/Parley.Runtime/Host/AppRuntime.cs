@@ -50,7 +50,11 @@ public sealed class AppRuntime : IAsyncDisposable
             new SoundPlayer(options.SoundOutput, log.Write),
             options.AudioClips,
             options.Time,
-            options.Culture);
+            options.Culture)
+        {
+            Gallery = options.Gallery,
+            Microphone = options.Microphone,
+        };
         Crypto.USER_SECURITY_PASSWORD = options.PagePassPhrase;
         App = new MainApp(Services, options.App);
         NativeUi.BindSignIn(App.LoginButtonClick);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Parley.Core.App;
+using Parley.Core.Platform;
 using Parley.Runtime.Media;
 using Parley.Runtime.Net;
 using Parley.Runtime.Shell;
@@ -33,6 +34,12 @@ public sealed record RuntimeOptions(
 
     /// <summary>The audio device; null where there is none (nothing plays).</summary>
     public ISoundOutput? SoundOutput { get; init; }
+
+    /// <summary>The gallery picker, with its picture decoder and video reader; none by default.</summary>
+    public IGalleryPicker Gallery { get; init; } = Unavailable.Instance;
+
+    /// <summary>The recording device; none by default.</summary>
+    public IMicrophone Microphone { get; init; } = Unavailable.Instance;
 
     /// <summary>The app's clips; the first is played when missed messages arrive.</summary>
     public IReadOnlyList<SoundClip> AudioClips { get; init; } = [];

@@ -20,6 +20,8 @@ public sealed class TestApp : IDisposable
             [new FakeAudioClip("missed")], Clock, CultureInfo.InvariantCulture)
         {
             UserCulture = CultureInfo.GetCultureInfo(userCulture),
+            Gallery = Gallery,
+            Microphone = Microphone,
         };
         Settings = new MainAppSettings("wss://chat.test/ws", Web, Session, "web.test", Origin, "push-app-id");
         App = new MainApp(Platform, Settings);
@@ -44,6 +46,10 @@ public sealed class TestApp : IDisposable
     public FakeSystemBars Bars { get; } = new();
 
     public FakeSoundPlayer Sound { get; } = new();
+
+    public FakeGalleryPicker Gallery { get; } = new();
+
+    public FakeMicrophone Microphone { get; } = new();
 
     public FakeClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
 

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Parley.Core.Media;
+using Parley.Core.PageCommands;
+using Parley.Core.Platform;
+
+namespace Parley.Core.App;
+
+/// <summary>The page's media commands: recording and sending a voice message, sending a picked or dropped picture or video, picking the profile picture.</summary>
+public sealed partial class MainApp
+{
+    public const int RecordingSeconds = 30;
+    public const int RecordingRate = 44100;
+    public const int ShortestRecording = 5000;
+    public const int VoiceBitRate = 64;
+
+    /// <summary>"record" 1 starts recording; any other value stops it and sends what was recorded.</summary>
+    private void MicrophoneRecord(PageCommand command)
+    {
+        var microphone = platform.Microphone;
+        if (PageCommand.ReadInteger(command.Argument("record")) == 1)
+        {
+            recordedAudioClip = microphone.Start(loop: false, RecordingSeconds, RecordingRate);
+            if (recordedAudioClip is null)
+            {
+                Page($"ConfirmationBox('No microphone found',false)");
+            }
+            return;
+        }
+
+        var position = microphone.GetPosition();
+        microphone.End();
+        if (position < ShortestRecording || recordedAudioClip is not { } recording)
+        {
+            return;
+        }
+
+        var values = new float[recording.samples * recording.channels];
+        recording.GetData(values, 0);
+        var clip = AudioClip.Create("playRecordClip", position, 1, RecordingRate);
+        clip.SetData(values.AsSpan(0, Math.Min(position, values.Length)), 0);
+        recordedAudioClip = clip;
+
+        var base64String = Convert.ToBase64String(EncodeVoice(clip));
+        var amplitudeData = "";
+        PageThen($"showDialog(dialogWaiting)", () =>
+        {
+            SendDataToServer(Frame.Join("MESSAGE_SEND", activeButton.uuid, base64String, "2", SendingTime(), "0", "EN", "0;0", amplitudeData));
+            base64String = "";
+            recordedAudioClip = null;
+        });
+    }
+
+    private void OpenGallery(PageCommand command) =>
+        platform.Gallery.PickImageOrVideo("Select media file", path => Guarded("Gallery pick", () => SendGalleryMedia(path)));
+
+    /// <summary>A picture or video file dropped onto the open conversation, sent as a pick would be.</summary>
+    public void SendDroppedMedia(string path) => Guarded("Dropped file", () => SendGalleryMedia(path));
+
+    private void SelectProfileImage(PageCommand command) =>
+        platform.Gallery.PickImage("", "image/*", path => Guarded("Profile picture pick", () =>
+        {
+            if (path is not null)
+            {
+                Page($"ProfileImageSelected('{Convert.ToBase64String(ScaledJpeg(path).Jpeg)}')");
+            }
+        }));
+
+    private void SendGalleryMedia(string? path)
+    {
+        if (PrepareGalleryMedia(path, GallerySettings.OpenGallery) is not { } media)
+        {
+            return;
+        }
+
+        var base64String = media.base64String;
+        PageThen($"showDialog(dialogWaiting)", () =>
+        {
+            var kind = ((int)activeButton.type).ToString(CultureInfo.InvariantCulture);
+            var size = "300;" + media.h.ToString(CultureInfo.InvariantCulture);
+            SendDataToServer(Frame.Join("MESSAGE_SEND", activeButton.uuid, base64String, media.fType, SendingTime(), kind, "EN", size));
+            base64String = "";
+        });
+    }
+
+    /// <summary>The clip as MP3; a missing encoder library is said in the page, then fails the command.</summary>
+    private byte[] EncodeVoice(AudioClip clip)
+    {
+        try
+        {
+            return WavToMp3.ConvertWavToMp3(clip, VoiceBitRate, engine.Log);
+        }
+        catch (DllNotFoundException)
+        {
+            Page($"ConfirmationBox('{LameNative.MissingLibraryMessage}',false)");
+            throw;
+        }
+    }
+
+    /// <summary>The time of sending: the general date-and-time form of the protocol culture.</summary>
+    private string SendingTime() => Times.ProtocolText(platform.Time.GetLocalNow().DateTime);
+}
