@@ -137,13 +137,32 @@ public sealed class ChatServerHost : IAsyncDisposable
             return;
         }
 
-        var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new ClientConnection(socket, state.Log, options.MaxFrameBytes);
-        state.Connections.Add(connection);
-        state.Log.Info($"{connection} opened from {context.Connection.RemoteIpAddress}");
+        if (!state.Connections.TryReserve(options.MaxConnections))
+        {
+            state.Log.Warn($"Refused a connection from {context.Connection.RemoteIpAddress}: {options.MaxConnections} are open");
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
         try
         {
-            await connection.RunAsync(commands.Dispatch);
+            var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var connection = new ClientConnection(socket, state.Log, options, state.UnfinishedMessages) { Address = context.Connection.RemoteIpAddress?.ToString() ?? "" };
+            await ServeAsync(connection, commands, state);
+        }
+        finally
+        {
+            state.Connections.Release();
+        }
+    }
+
+    private static async Task ServeAsync(ClientConnection connection, CommandDispatcher commands, ServerState state)
+    {
+        state.Connections.Add(connection);
+        state.Log.Info($"{connection} opened from {connection.Address}");
+        try
+        {
+            await connection.RunAsync(commands.DispatchAsync);
         }
         finally
         {

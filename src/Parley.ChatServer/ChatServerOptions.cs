@@ -79,6 +79,9 @@ public sealed class ChatServerOptions
     [Description("Bytes of replies queued for one connection that does not read them; past it the connection is closed.")]
     public int MaxOutgoingBytes { get; set; } = 16 * 1024 * 1024;
 
+    [Description("Frames handled at once over all connections (their database work holds a thread); further frames wait their turn.")]
+    public int HandlerConcurrency { get; set; } = Environment.ProcessorCount;
+
     [Description("Password hashes computed at once; further sign-ins wait their turn.")]
     public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 

@@ -11,25 +11,35 @@ namespace Parley.ChatServer.Connections;
 /// so the socket never sees two sends at once. Every close, ours or the peer's, goes through that loop.
 /// A frame leaves the outbox only once the socket took it.
 /// </summary>
+/// <remarks>
+/// What a connection may hold is bounded: before sign-in it accepts only small frames and only for a
+/// while; a message longer than one read grows a buffer paid for from the server's shared budget and
+/// let go when it is complete; replies that the peer does not read may queue up to a bound, past which
+/// the connection is closed.
+/// </remarks>
 internal sealed class ClientConnection
 {
+    private const int ReadSize = 4096;
     private static readonly TimeSpan CloseHandshakeLimit = TimeSpan.FromSeconds(5);
     private static int lastId;
 
     private readonly WebSocket socket;
     private readonly ServerLog log;
-    private readonly int maxFrameBytes;
+    private readonly ChatServerOptions limits;
+    private readonly MessageBudget budget;
     private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource abortTimer = new();
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string? closeReason;
     private int closeRequested;
+    private long queuedBytes;
 
-    public ClientConnection(WebSocket socket, ServerLog log, int maxFrameBytes)
+    public ClientConnection(WebSocket socket, ServerLog log, ChatServerOptions limits, MessageBudget budget)
     {
         this.socket = socket;
         this.log = log;
-        this.maxFrameBytes = maxFrameBytes;
+        this.limits = limits;
+        this.budget = budget;
         Id = Interlocked.Increment(ref lastId);
         abortTimer.Token.Register(socket.Abort);
     }
@@ -40,38 +50,59 @@ internal sealed class ClientConnection
     /// <summary>Uuid of the signed-in account; null until sign-in. Written only by <see cref="ConnectionRegistry"/>.</summary>
     public string? AccountUuid { get; set; }
 
+    /// <summary>The peer's IP address, for the log and the sign-in throttle.</summary>
+    public string Address { get; init; } = "";
+
+    /// <summary>Bytes of frames queued and not yet taken by the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
+
     public override string ToString() => AccountUuid is null ? $"connection {Id}" : $"connection {Id} ({AccountUuid})";
 
     /// <summary>Queues one frame; frames queued after the connection began closing are dropped.</summary>
-    public void Send(string frame) => Enqueue(new Outgoing(frame, null));
+    public void Send(string frame) => Enqueue(new Outgoing(Encoding.UTF8.GetBytes(frame), null));
 
     /// <summary>
     /// Queues one frame like <see cref="Send(string)"/>, then tells <paramref name="done"/> once, on any
     /// thread, whether the socket took it (true) or it was dropped (false).
     /// </summary>
-    public void Send(string frame, Action<bool> done) => Enqueue(new Outgoing(frame, done));
+    public void Send(string frame, Action<bool> done) => Enqueue(new Outgoing(Encoding.UTF8.GetBytes(frame), done));
 
     /// <summary>Sends what is queued, then closes with <paramref name="status"/>; the socket is aborted if the peer does not answer in time.</summary>
-    public void Close(WebSocketCloseStatus status, string? reason)
+    public void Close(WebSocketCloseStatus status, string? reason) => TryClose(status, reason, CloseHandshakeLimit);
+
+    // Only the first close counts; it gives the peer `patience` to answer before the socket is aborted.
+    private bool TryClose(WebSocketCloseStatus status, string? reason, TimeSpan patience)
     {
         if (Interlocked.Exchange(ref closeRequested, 1) == 1)
         {
-            return;
+            return false;
         }
 
         closeStatus = status;
         closeReason = reason;
         outbox.Writer.TryComplete();
-        abortTimer.CancelAfter(CloseHandshakeLimit);
-    }
-
-    /// <summary>Receives frames and hands each complete one to <paramref name="onFrame"/>, until the socket closes.</summary>
-    public async Task RunAsync(Action<ClientConnection, string> onFrame)
-    {
-        var sending = SendLoopAsync();
         try
         {
-            await ReceiveLoopAsync(onFrame);
+            abortTimer.CancelAfter(patience);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The connection ended meanwhile.
+        }
+
+        return true;
+    }
+
+    /// <summary>Receives frames and hands each complete one to <paramref name="onFrame"/>, one at a time, until the socket closes.</summary>
+    public async Task RunAsync(Func<ClientConnection, string, ValueTask> onFrame)
+    {
+        var sending = SendLoopAsync();
+        using var signInTimer = new CancellationTokenSource(limits.SignInTimeout);
+        using var signInCheck = signInTimer.Token.Register(CloseUnlessSignedIn);
+        var message = new IncomingMessage(budget);
+        try
+        {
+            await ReceiveLoopAsync(onFrame, message);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -79,6 +110,7 @@ internal sealed class ClientConnection
         }
         finally
         {
+            message.Clear();
             Close(WebSocketCloseStatus.NormalClosure, null);
             await sending;
             DropUnsent();
@@ -87,10 +119,9 @@ internal sealed class ClientConnection
         }
     }
 
-    private async Task ReceiveLoopAsync(Action<ClientConnection, string> onFrame)
+    private async Task ReceiveLoopAsync(Func<ClientConnection, string, ValueTask> onFrame, IncomingMessage message)
     {
-        var buffer = new byte[16 * 1024];
-        using var message = new MemoryStream();
+        var buffer = new byte[ReadSize];
         while (true)
         {
             var received = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
@@ -105,39 +136,68 @@ internal sealed class ClientConnection
                 continue; // our close is on its way: what the peer still sends is not read
             }
 
-            if (message.Length + received.Count > maxFrameBytes)
-            {
-                log.Warn($"{this} sent a frame over {maxFrameBytes} bytes; closing it");
-                Close(WebSocketCloseStatus.MessageTooBig, "frame too large");
-                continue;
-            }
-
-            message.Write(buffer, 0, received.Count);
-            if (!received.EndOfMessage)
-            {
-                continue;
-            }
-
-            var text = Decode(received.MessageType, message);
-            message.SetLength(0);
+            var part = buffer.AsSpan(0, received.Count);
+            var text = Accept(received, part, message);
             if (text is not null)
             {
-                onFrame(this, text);
+                await onFrame(this, text);
             }
         }
     }
 
-    // The WebSocket layer itself fails a connection whose text is not UTF-8 (close status 1007),
-    // so a complete text message is always valid.
-    private string? Decode(WebSocketMessageType type, MemoryStream message)
+    // The complete message's text, when this part ends one; a message that passes a bound closes the connection.
+    private string? Accept(ValueWebSocketReceiveResult received, ReadOnlySpan<byte> part, IncomingMessage message)
     {
-        if (type != WebSocketMessageType.Text)
+        var maxBytes = AccountUuid is null ? limits.MaxSignInFrameBytes : limits.MaxFrameBytes;
+        if (message.Length + part.Length > maxBytes)
         {
-            log.Warn($"{this} sent a binary message of {message.Length} bytes; dropped");
+            log.Warn($"{this} sent a frame over {maxBytes} bytes{(AccountUuid is null ? " before signing in" : "")}; closing it");
+            Close(WebSocketCloseStatus.MessageTooBig, "frame too large");
             return null;
         }
 
-        return Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+        if (received.EndOfMessage && message.Length == 0)
+        {
+            return Decode(received.MessageType, part);
+        }
+
+        if (!message.TryAppend(part, maxBytes))
+        {
+            log.Warn($"{this} sent a long frame while unfinished messages hold {budget.Held} bytes; closing it");
+            Close(WebSocketCloseStatus.MessageTooBig, "server busy");
+            return null;
+        }
+
+        if (!received.EndOfMessage)
+        {
+            return null;
+        }
+
+        var text = Decode(received.MessageType, message.Bytes);
+        message.Clear();
+        return text;
+    }
+
+    // The WebSocket layer itself fails a connection whose text is not UTF-8 (close status 1007),
+    // so a complete text message is always valid.
+    private string? Decode(WebSocketMessageType type, ReadOnlySpan<byte> bytes)
+    {
+        if (type != WebSocketMessageType.Text)
+        {
+            log.Warn($"{this} sent a binary message of {bytes.Length} bytes; dropped");
+            return null;
+        }
+
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    private void CloseUnlessSignedIn()
+    {
+        if (AccountUuid is null && closeRequested == 0)
+        {
+            log.Info($"{this} did not sign in within {limits.SignInTimeout.TotalSeconds:0.#} s; closing it");
+            Close(WebSocketCloseStatus.PolicyViolation, "sign in first");
+        }
     }
 
     private async Task SendLoopAsync()
@@ -148,8 +208,9 @@ internal sealed class ClientConnection
             {
                 while (outbox.Reader.TryPeek(out var frame))
                 {
-                    await socket.SendAsync(Encoding.UTF8.GetBytes(frame.Text), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                    await socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
                     outbox.Reader.TryRead(out _);
+                    Interlocked.Add(ref queuedBytes, -frame.Bytes.Length);
                     Report(frame, sent: true);
                 }
             }
@@ -166,10 +227,26 @@ internal sealed class ClientConnection
         }
     }
 
+    // A frame alone in the outbox always goes, however long; beside others it must fit the bound.
     private void Enqueue(Outgoing frame)
     {
+        var queued = Interlocked.Add(ref queuedBytes, frame.Bytes.Length);
+        if (queued > limits.MaxOutgoingBytes && queued != frame.Bytes.Length)
+        {
+            Interlocked.Add(ref queuedBytes, -frame.Bytes.Length);
+            Report(frame, sent: false);
+            // A peer that reads nothing would not read the close either.
+            if (TryClose(WebSocketCloseStatus.PolicyViolation, "replies not read", TimeSpan.Zero))
+            {
+                log.Warn($"{this} does not read its replies: over {limits.MaxOutgoingBytes} bytes wait for it; closing it");
+            }
+
+            return;
+        }
+
         if (!outbox.Writer.TryWrite(frame))
         {
+            Interlocked.Add(ref queuedBytes, -frame.Bytes.Length);
             Report(frame, sent: false);
         }
     }
@@ -179,6 +256,7 @@ internal sealed class ClientConnection
     {
         while (outbox.Reader.TryRead(out var frame))
         {
+            Interlocked.Add(ref queuedBytes, -frame.Bytes.Length);
             Report(frame, sent: false);
         }
     }
@@ -195,5 +273,5 @@ internal sealed class ClientConnection
         }
     }
 
-    private sealed record Outgoing(string Text, Action<bool>? Done);
+    private sealed record Outgoing(byte[] Bytes, Action<bool>? Done);
 }

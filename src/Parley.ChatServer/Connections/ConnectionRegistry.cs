@@ -12,6 +12,26 @@ internal sealed class ConnectionRegistry
     private readonly HashSet<ClientConnection> open = [];
     private readonly Dictionary<string, ClientConnection> byAccount = new(StringComparer.Ordinal);
 
+    private int reserved;
+
+    /// <summary>Connections open or about to open.</summary>
+    public int Count => Volatile.Read(ref reserved);
+
+    /// <summary>Holds a place for a connection about to open; false when <paramref name="max"/> are open already.</summary>
+    public bool TryReserve(int max)
+    {
+        if (Interlocked.Increment(ref reserved) <= max)
+        {
+            return true;
+        }
+
+        Interlocked.Decrement(ref reserved);
+        return false;
+    }
+
+    /// <summary>Gives back a place held by <see cref="TryReserve"/>, once its connection is over.</summary>
+    public void Release() => Interlocked.Decrement(ref reserved);
+
     public void Add(ClientConnection connection)
     {
         lock (gate)

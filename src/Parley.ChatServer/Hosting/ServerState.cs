@@ -21,6 +21,7 @@ internal sealed class ServerState
         Channels = new ChannelStore(database, clock);
         Waiting = new WaitingMessages(database);
         Media = new MediaFiles(options.MediaPath);
+        UnfinishedMessages = new MessageBudget(options.MaxUnfinishedMessageBytes);
         Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, log) : null;
     }
 
@@ -45,6 +46,9 @@ internal sealed class ServerState
 
     public ConnectionRegistry Connections { get; } = new();
 
+    /// <summary>What all connections together may hold in messages still arriving.</summary>
+    public MessageBudget UnfinishedMessages { get; }
+
     /// <summary>Opens (creating or upgrading) the database and the media directory.</summary>
     public static ServerState Open(ChatServerOptions options, ServerLog log)
     {
@@ -64,6 +68,6 @@ internal sealed class ServerState
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, Log),
             new MessageCommands(Waiting));
-        return new CommandDispatcher(table, Log);
+        return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }

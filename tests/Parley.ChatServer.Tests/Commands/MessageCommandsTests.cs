@@ -44,10 +44,10 @@ public sealed class MessageCommandsTests
         var waiting = server.Host.State.Waiting;
         waiting.Add(ann.AccountUuid, bob.AccountUuid, "still here", "0", "t", ";");
         var gone = WebSocket.CreateFromStream(new GoneStream(), new WebSocketCreationOptions { IsServer = true });
-        var dropping = new ClientConnection(gone, new ServerLog(NullLogger.Instance), maxFrameBytes: 1024) { AccountUuid = ann.AccountUuid };
+        var dropping = new ClientConnection(gone, new ServerLog(NullLogger.Instance), new ChatServerOptions(), new MessageBudget(1024)) { AccountUuid = ann.AccountUuid };
 
         new MessageCommands(waiting).GetLostMessage(dropping, Frame.Parse("GET_LOST_MESSAGE"));
-        await dropping.RunAsync((_, _) => { }).WaitAsync(TimeSpan.FromSeconds(10));
+        await dropping.RunAsync((_, _) => ValueTask.CompletedTask).WaitAsync(TimeSpan.FromSeconds(10));
 
         var reply = await ann.RequestAsync("GET_LOST_MESSAGE");
         Assert.Equal(["still here"], Xml.Records(reply[1]).Select(r => r["message"]));
