@@ -11,7 +11,8 @@ internal static class CommandTable
         ContactCommands contact,
         SearchCommands search,
         ChannelCommands channel,
-        MessageCommands message) =>
+        MessageCommands message,
+        PostCommands post) =>
         new(StringComparer.Ordinal)
         {
             ["HELLO"] = Anyone(signIn.Hello),
@@ -37,5 +38,14 @@ internal static class CommandTable
             ["DELETE_CHANNEL"] = SignedIn(channel.DeleteChannel),
             ["SUBSCRIBE"] = SignedIn(channel.Subscribe),
             ["UNSUBSCRIBE"] = SignedIn(channel.Unsubscribe),
+            ["GET_POSTS"] = SignedIn(post.GetPosts),
+            ["GET_SINGLE_POST"] = SignedIn(post.GetSinglePost),
+            ["CREATE_POST"] = SignedIn(post.CreatePost),
+            ["SAVE_POST"] = SignedIn(post.SavePost),
+            ["DELETE_POST"] = SignedIn(post.DeletePost),
+            ["GETSET_LIKE"] = SignedIn(post.GetSetLike),
+            ["READ_POST_COMMENTS"] = SignedIn(post.ReadPostComments),
+            ["WRITE_POST_COMMENT"] = SignedIn(post.WritePostComment),
+            ["DELETE_POST_COMMENT"] = SignedIn(post.DeletePostComment),
         };
 }

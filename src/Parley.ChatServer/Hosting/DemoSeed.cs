@@ -1,12 +1,15 @@
+using Parley.ChatServer.Media;
 using Parley.ChatServer.Storage;
+using SkiaSharp;
 
 namespace Parley.ChatServer.Hosting;
 
 /// <summary>
-/// A small demo world: a bot and a public channel that the bot owns. Every new account finds the bot
-/// among its friends and the channel among its subscriptions, so a first sign-in already shows a list.
+/// A small demo world: a bot and a public channel that the bot owns, with a few welcome posts. Every
+/// new account finds the bot among its friends and the channel among its subscriptions, so a first
+/// sign-in already shows a list and a feed.
 /// </summary>
-internal sealed class DemoSeed(AccountStore accounts, ContactStore contacts, ChannelStore channels, ServerLog log)
+internal sealed class DemoSeed(AccountStore accounts, ContactStore contacts, ChannelStore channels, PostStore posts, MediaFiles media, ServerLog log)
 {
     // The reserved ".invalid" domain: nobody can sign in as the bot, whose password hash is empty.
     public const string BotEmail = "parley-bot@demo.invalid";
@@ -31,7 +34,34 @@ internal sealed class DemoSeed(AccountStore accounts, ContactStore contacts, Cha
 
         channel = channels.FindByPseudoOrId(ChannelPseudo)
             ?? channels.Create(bot.Uuid, ChannelName, "News and tips about Parley.<br>Subscribe to follow along.", ChannelPseudo);
+        if (channel is not null && posts.Page(channel.Id, bot.Uuid, long.MaxValue, 1).Count == 0)
+        {
+            WelcomePosts(bot.Uuid, channel.Id);
+        }
+
         log.Info($"Demo bot {bot.Uuid} and channel {channel?.Id} ready");
+    }
+
+    private void WelcomePosts(string botUuid, string channelId)
+    {
+        posts.Create(botUuid, channelId, "Welcome to Parley", "Open a contact to write to them, or write to Parley Bot to try it out.", "", ";");
+        posts.Create(botUuid, channelId, "Channels", "Anyone can make a channel: its owner writes posts, subscribers like and comment them.", "", ";");
+        var picture = media.WriteNew($"{channelId}/posts", ".jpg", Banner());
+        posts.Create(botUuid, channelId, "Pictures and voice", "Send pictures, videos and voice messages from the conversation's composer.", picture, "300;150");
+    }
+
+    // A 600 × 300 banner: two soft circles on the accent blue.
+    private static byte[] Banner()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(600, 300));
+        var canvas = surface.Canvas;
+        canvas.Clear(new SKColor(0x3A, 0x7B, 0xD5));
+        using var paint = new SKPaint { Color = new SKColor(255, 255, 255, 70), IsAntialias = true };
+        canvas.DrawCircle(170, 150, 110, paint);
+        canvas.DrawCircle(430, 150, 80, paint);
+        using var image = surface.Snapshot();
+        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 85);
+        return jpeg.ToArray();
     }
 
     /// <summary>Puts the bot and the channel into a new account's lists.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Parley.ChatServer.Commands;
 using Parley.ChatServer.Connections;
 using Parley.ChatServer.Media;
@@ -19,10 +20,11 @@ internal sealed class ServerState
         Callbacks = new CallbackRequests(database, clock);
         Contacts = new ContactStore(database, clock);
         Channels = new ChannelStore(database, clock);
+        Posts = new PostStore(database, clock);
         Waiting = new WaitingMessages(database);
         Media = new MediaFiles(options.MediaPath);
         UnfinishedMessages = new MessageBudget(options.MaxUnfinishedMessageBytes);
-        Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, log) : null;
+        Seed = options.SeedDemo ? new DemoSeed(Accounts, Contacts, Channels, Posts, Media, log) : null;
     }
 
     public ServerLog Log { get; }
@@ -36,6 +38,8 @@ internal sealed class ServerState
     public ContactStore Contacts { get; }
 
     public ChannelStore Channels { get; }
+
+    public PostStore Posts { get; }
 
     public WaitingMessages Waiting { get; }
 
@@ -67,7 +71,8 @@ internal sealed class ServerState
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, Log),
-            new MessageCommands(Waiting));
+            new MessageCommands(Waiting),
+            new PostCommands(Posts, Media, Log, CultureInfo.InvariantCulture));
         return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }

@@ -25,6 +25,23 @@ internal sealed class MediaFiles
         return relative;
     }
 
+    /// <summary>Stores a new file under <paramref name="folder"/> with a fresh name and returns its path under the media directory.</summary>
+    public string WriteNew(string folder, string extension, byte[] content)
+    {
+        var relative = $"{folder}/{Guid.NewGuid():N}{extension}";
+        Write(relative, content);
+        return relative;
+    }
+
+    /// <summary>Deletes a file this server wrote; an empty path or a missing file is nothing to do.</summary>
+    public void Delete(string relative)
+    {
+        if (relative.Length > 0)
+        {
+            File.Delete(Path.Combine(Root, relative));
+        }
+    }
+
     private void Write(string relative, byte[] content)
     {
         var path = Path.Combine(Root, relative);

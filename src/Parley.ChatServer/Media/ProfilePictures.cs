@@ -21,13 +21,13 @@ internal static class ProfilePictures
     /// <summary>The picture in <paramref name="base64"/> as a JPEG; null unless it is base64 of a decodable JPEG or PNG.</summary>
     public static byte[]? ToJpeg(string base64)
     {
-        var bytes = new byte[base64.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(base64, bytes, out var length))
+        var bytes = MediaChecks.FromBase64(base64);
+        if (bytes is null)
         {
             return null;
         }
 
-        using var data = SKData.CreateCopy(bytes.AsSpan(0, length));
+        using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png)
             || (long)codec.Info.Width * codec.Info.Height > MaxSourcePixels)

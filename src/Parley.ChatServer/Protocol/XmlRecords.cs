@@ -16,9 +16,22 @@ internal static class XmlRecords
 
     /// <summary>One &lt;rec&gt; per record, its children in the order of <paramref name="names"/>.</summary>
     public static string List<T>(IEnumerable<T> records, IReadOnlyList<string> names, Func<T, IReadOnlyList<string>> values) =>
+        List(records, names, values, datAttributes: []);
+
+    /// <summary>Like <see cref="List{T}"/>, with attributes on the &lt;dat&gt; element.</summary>
+    public static string List<T>(
+        IEnumerable<T> records,
+        IReadOnlyList<string> names,
+        Func<T, IReadOnlyList<string>> values,
+        IReadOnlyList<(string Name, string Value)> datAttributes) =>
         Write(writer =>
         {
             writer.WriteStartElement("dat");
+            foreach (var (name, value) in datAttributes)
+            {
+                writer.WriteAttributeString(name, XmlText(value));
+            }
+
             foreach (var record in records)
             {
                 var row = values(record);

@@ -82,6 +82,36 @@ internal static class Migrations
         );
         CREATE INDEX waiting_messages_recipient ON waiting_messages (recipient, id);
         """,
+
+        // 3: posts of channels with their likes and comments; seq orders a channel's feed.
+        """
+        CREATE TABLE posts (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            id TEXT NOT NULL UNIQUE,
+            channel TEXT NOT NULL REFERENCES channels (id) ON DELETE CASCADE,
+            author TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            media TEXT NOT NULL DEFAULT '',
+            weblink TEXT NOT NULL DEFAULT '',
+            size TEXT NOT NULL DEFAULT '',
+            created_at TEXT NOT NULL
+        );
+        CREATE INDEX posts_channel ON posts (channel, seq);
+        CREATE TABLE post_likes (
+            post TEXT NOT NULL REFERENCES posts (id) ON DELETE CASCADE,
+            account TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            PRIMARY KEY (post, account)
+        );
+        CREATE TABLE post_comments (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            post TEXT NOT NULL REFERENCES posts (id) ON DELETE CASCADE,
+            author TEXT NOT NULL REFERENCES accounts (uuid) ON DELETE CASCADE,
+            body TEXT NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        CREATE INDEX post_comments_post ON post_comments (post, id);
+        """,
     ];
 
     public static int Latest => Steps.Count;

@@ -18,6 +18,9 @@ public sealed class DemoSeedTests
         Assert.Equal([DemoSeed.ChannelName, DemoSeed.ChannelPseudo], Xml.Values(channel, "name", "pseudo"));
         Assert.StartsWith(bot["uuid"], channel["channel"], StringComparison.Ordinal);
         Assert.Equal(["GET_LOST_MESSAGE", "<dat></dat>"], await ann.RequestAsync("GET_LOST_MESSAGE"));
+        var posts = Xml.Records((await ann.RequestAsync("GET_POSTS", channel["channel"], "0"))[1]);
+        Assert.Equal(3, posts.Count);
+        Assert.Contains(posts, p => File.Exists(Path.Combine(server.MediaDirectory, p["media"])));
     }
 
     [Fact]
@@ -32,6 +35,8 @@ public sealed class DemoSeedTests
         Assert.Single(Xml.Records((await ann.RequestAsync("SEARCH_USER", DemoSeed.BotLogin))[1]));
         Assert.Single(Xml.Records((await ann.RequestAsync("SEARCH_CHANNEL", DemoSeed.ChannelPseudo))[1]));
         Assert.Single(Xml.Records((await ann.RequestAsync("GET_FRIENDS"))[1]));
+        var channel = Xml.Records((await ann.RequestAsync("GET_SUBSCRIPTION"))[1])[0]["channel"];
+        Assert.Equal(3, Xml.Records((await ann.RequestAsync("GET_POSTS", channel, "0"))[1]).Count);
     }
 
     [Fact]

@@ -57,6 +57,26 @@ public sealed class MigrationsTests : IDisposable
     }
 
     [Fact]
+    public void Apply_Version3_AddsPostsWhoseLikesAndCommentsGoWithThem()
+    {
+        Migrations.Apply(connection, target: 2);
+        InsertAccount("u1", "ann@example.org", "ann");
+        InsertChannel("c1", "u1", "cats");
+
+        Migrations.Apply(connection, target: 3);
+
+        connection.Run("INSERT INTO posts (id, channel, author, title, body, created_at) VALUES ('p1', 'c1', 'u1', 't', 'b', 'now');");
+        connection.Run("INSERT INTO post_likes (post, account) VALUES ('p1', 'u1');");
+        connection.Run("INSERT INTO post_comments (post, author, body, created_at) VALUES ('p1', 'u1', 'hi', 'now');");
+        Assert.Throws<SqliteException>(() => connection.Run("INSERT INTO post_likes (post, account) VALUES ('p1', 'u1');"));
+        Assert.Throws<SqliteException>(() => connection.Run("INSERT INTO posts (id, channel, author, title, body, created_at) VALUES ('p2', 'nope', 'u1', 't', 'b', 'now');"));
+        connection.Run("DELETE FROM channels WHERE id = 'c1';");
+        Assert.Equal(0L, connection.Scalar("SELECT count(*) FROM posts;"));
+        Assert.Equal(0L, connection.Scalar("SELECT count(*) FROM post_likes;"));
+        Assert.Equal(0L, connection.Scalar("SELECT count(*) FROM post_comments;"));
+    }
+
+    [Fact]
     public void Apply_AtTheLatestVersion_ChangesNothing()
     {
         Migrations.Apply(connection);

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Parley.ChatServer.Connections;
+using Parley.ChatServer.Hosting;
+using Parley.ChatServer.Media;
+using Parley.ChatServer.Protocol;
+using Parley.ChatServer.Storage;
+
+namespace Parley.ChatServer.Commands;
+
+/// <summary>
+/// Posts of channels: the feed in pages, one post for its editor, writing and deleting (the channel's
+/// owner only), likes and comments (any signed-in reader). Refused writes answer nothing and are logged.
+/// </summary>
+internal sealed class PostCommands(PostStore posts, MediaFiles media, ServerLog log, CultureInfo protocolCulture)
+{
+    public const int PageSize = 20;
+    public const int MaxTitleLength = 200;
+    public const int MaxTextLength = 10_000;
+    public const int MaxCommentLength = 2000;
+
+    // "..." stands for "no media" in a new post and for "keep the media" in a saved one.
+    private const string NoMedia = "...";
+
+    private static readonly string[] FeedFields = ["id", "name", "desc", "owner", "date", "media", "weblink", "like", "likes", "comments", "size"];
+    private static readonly string[] SingleFields = ["id", "name", "desc", "media"];
+    private static readonly string[] CommentFields = ["id", "owner", "comment", "uuid"];
+
+    // The oldest post each connection has received of each channel, so "next page" is per connection.
+    private readonly ConditionalWeakTable<ClientConnection, Dictionary<string, long>> pageEnds = [];
+
+    /// <summary>"GET_POSTS▬" channel "▬0" the newest page; "▬1" the page after the last one this connection received.</summary>
+    public void GetPosts(ClientConnection client, Frame frame)
+    {
+        var channel = frame[1];
+        var ends = pageEnds.GetOrCreateValue(client);
+        long before;
+        lock (ends)
+        {
+            before = frame[2] == "1" && ends.TryGetValue(channel, out var end) ? end : long.MaxValue;
+        }
+
+        var page = posts.Page(channel, client.AccountUuid!, before, PageSize);
+        if (page.Count > 0)
+        {
+            lock (ends)
+            {
+                ends[channel] = page[^1].Seq;
+            }
+        }
+
+        client.Send(Frame.Join("GET_POSTS", XmlRecords.List(page, FeedFields, FeedValues)));
+    }
+
+    /// <summary>"GET_SINGLE_POST▬" id → the post's id, title, text and media for the editor; nothing for an unknown post.</summary>
+    public void GetSinglePost(ClientConnection client, Frame frame)
+    {
+        var post = posts.Find(frame[1], client.AccountUuid!);
+        if (post is null)
+        {
+            log.Info($"{client} asked for a post that does not exist");
+            return;
+        }
+
+        client.Send(Frame.Join("GET_SINGLE_POST", XmlRecords.List([post], SingleFields, p => [p.Id, p.Title, p.Text, p.Media])));
+    }
+
+    /// <summary>"CREATE_POST▬" channel "▬" title "▬" text "▬" media "▬" extension "▬" size → "CREATE_POST" to the author.</summary>
+    public void CreatePost(ClientConnection client, Frame frame)
+    {
+        var (channel, title, text) = (frame[1], frame[2].Trim(), frame[3]);
+        if (!Acceptable(client, title, text) || !StoredMedia(client, channel, frame[4], frame[5], out var file))
+        {
+            return;
+        }
+
+        if (posts.Create(client.AccountUuid!, channel, title, text, file ?? "", frame[6]) is null)
+        {
+            media.Delete(file ?? "");
+            log.Warn($"{client} tried to post to a channel it does not own");
+            return;
+        }
+
+        client.Send("CREATE_POST");
+    }
+
+    /// <summary>"SAVE_POST▬" id "▬" title "▬" text "▬" media "▬" extension "▬" size → id, title, text and the post's media file.</summary>
+    public void SavePost(ClientConnection client, Frame frame)
+    {
+        var (id, title, text) = (frame[1], frame[2].Trim(), frame[3]);
+        var existing = posts.Find(id, client.AccountUuid!);
+        if (existing is null)
+        {
+            log.Warn($"{client} tried to change a post that does not exist");
+            return;
+        }
+
+        if (!Acceptable(client, title, text) || !StoredMedia(client, existing.Channel, frame[4], frame[5], out var file))
+        {
+            return;
+        }
+
+        var replaced = posts.Save(client.AccountUuid!, id, title, text, file, frame[6]);
+        if (replaced is null)
+        {
+            media.Delete(file ?? "");
+            log.Warn($"{client} tried to change a post it does not own");
+            return;
+        }
+
+        media.Delete(replaced);
+        client.Send(Frame.Join("SAVE_POST", id, title, text, posts.Find(id, client.AccountUuid!)?.Media ?? ""));
+    }
+
+    /// <summary>"DELETE_POST▬" id → "DELETE_POST"; the post's media file and comments go with it.</summary>
+    public void DeletePost(ClientConnection client, Frame frame)
+    {
+        var removed = posts.Delete(client.AccountUuid!, frame[1]);
+        if (removed is null)
+        {
+            log.Warn($"{client} tried to delete a post it does not own");
+            return;
+        }
+
+        media.Delete(removed);
+        client.Send("DELETE_POST");
+    }
+
+    /// <summary>"GETSET_LIKE▬" id "▬1" toggles the asker's like → id, the resulting like and the count.</summary>
+    public void GetSetLike(ClientConnection client, Frame frame)
+    {
+        var post = posts.ToggleLike(frame[1], client.AccountUuid!);
+        if (post is null)
+        {
+            log.Info($"{client} liked a post that does not exist");
+            return;
+        }
+
+        client.Send(Frame.Join("GETSET_LIKE", post.Id, Flag(post.Liked), Count(post.Likes)));
+    }
+
+    /// <summary>"READ_POST_COMMENTS▬" id → &lt;dat post="id"&gt; with id, owner (the commenter's name), comment and uuid per comment.</summary>
+    public void ReadPostComments(ClientConnection client, Frame frame)
+    {
+        var post = frame[1];
+        var list = XmlRecords.List(
+            posts.Comments(post),
+            CommentFields,
+            c => [c.Id.ToString(CultureInfo.InvariantCulture), c.AuthorName, c.Text, c.Author],
+            [("post", post)]);
+        client.Send(Frame.Join("READ_POST_COMMENTS", list));
+    }
+
+    /// <summary>"WRITE_POST_COMMENT▬" post "▬" text; the page asks for the comments again afterwards.</summary>
+    public void WritePostComment(ClientConnection client, Frame frame)
+    {
+        var text = frame[2].Trim();
+        if (text.Length is 0 or > MaxCommentLength || !posts.Comment(frame[1], client.AccountUuid!, text))
+        {
+            log.Warn($"{client} wrote a comment that was refused (empty, too long or for an unknown post)");
+        }
+    }
+
+    /// <summary>"DELETE_POST_COMMENT▬" comment "▬" post: the comment's author or the channel's owner only.</summary>
+    public void DeletePostComment(ClientConnection client, Frame frame)
+    {
+        if (!long.TryParse(frame[1], NumberStyles.None, CultureInfo.InvariantCulture, out var comment)
+            || !posts.DeleteComment(client.AccountUuid!, comment, frame[2]))
+        {
+            log.Warn($"{client} tried to delete a comment that is not theirs or does not exist");
+        }
+    }
+
+    private IReadOnlyList<string> FeedValues(Post p) =>
+    [
+        p.Id, p.Title, p.Text, p.Author, p.Date.ToLocalTime().DateTime.ToString("G", protocolCulture),
+        p.Media, p.WebLink, Flag(p.Liked), Count(p.Likes), Count(p.Comments), p.Size,
+    ];
+
+    private bool Acceptable(ClientConnection client, string title, string text)
+    {
+        if (title.Length <= MaxTitleLength && text.Length <= MaxTextLength)
+        {
+            return true;
+        }
+
+        log.Warn($"{client} sent a post whose title or text is too long");
+        return false;
+    }
+
+    /// <summary>
+    /// Decodes and checks the media of a post request and stores it: null for "...", else the stored
+    /// file's path. False, with a log line, when the content is not what its extension says.
+    /// </summary>
+    private bool StoredMedia(ClientConnection client, string channel, string base64, string extension, out string? file)
+    {
+        file = null;
+        if (base64 == NoMedia)
+        {
+            return true;
+        }
+
+        var bytes = MediaChecks.FromBase64(base64);
+        var ok = extension switch
+        {
+            ".JPG" => bytes is not null && MediaChecks.IsJpeg(bytes),
+            ".MP4" => bytes is not null && MediaChecks.IsMp4(bytes),
+            _ => false,
+        };
+        if (!ok)
+        {
+            log.Warn($"{client} sent post media that is not a {(extension.Length is > 0 and <= 8 ? extension : "known kind")}; refused");
+            return false;
+        }
+
+        file = media.WriteNew($"{channel}/posts", extension.ToLowerInvariant(), bytes!);
+        return true;
+    }
+
+    private static string Flag(bool value) => value ? "true" : "false";
+
+    private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
