@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Page;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
@@ -40,7 +41,7 @@ public class ContactListDrawBenchmarks
         fonts = new FontLibrary(Path.Combine(fontFolder, "DejaVuSans.ttf"), Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
         var avatar = Avatar();
         pictures = new PictureCache((_, _) => Task.FromResult(avatar), 64L * 1024 * 1024, _ => { });
-        ui = new Ui(fonts, new Pointer(), new Keyboard(), new NoClipboard(), pictures);
+        ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);
 
         runtime = new PageRuntime(new NoHttp(), _ => { }, TimeProvider.System);
         var view = runtime.Create();

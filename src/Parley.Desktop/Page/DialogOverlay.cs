@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.NativeUi;
@@ -10,38 +11,46 @@ namespace Parley.Desktop.Page;
 /// <summary>
 /// The page's open dialogs as cards over a dimmed page, the last one on top and the only one that
 /// takes input: title, picture, text, labelled fields (editable ones as text fields), a spinner
-/// for a waiting dialog, and the dialog's buttons, which run their page handlers. A click beside
-/// the top card closes it, except a waiting one. Main thread only.
+/// for a waiting dialog, and the dialog's buttons, which run their page handlers. A dialog that
+/// comes on top gives the focus to its first editable field. A click beside the top card closes
+/// it, except a waiting one. Main thread only.
 /// </summary>
 public sealed class DialogOverlay(PageModel page, PageFocus focus)
 {
     private const float CardMaxWidth = 420;
+    private const float CardRoundness = 0.05f;
     private const float Inset = 22;
     private const float ButtonHeight = 42;
     private const float FieldHeight = 40;
     private const int ButtonsPerRow = 3;
+    private const float PictureRadius = 48;
 
     private readonly Dictionary<(int Dialog, string Field), TextFieldView> editors = [];
+    private int focusedDialog;
 
-    public void Draw(Ui ui, Rectangle area)
+    /// <summary>Places every open dialog over <paramref name="area"/>, bottom first.</summary>
+    public IReadOnlyList<DialogLayout> Arrange(IFonts fonts, Rectangle area)
     {
         var open = page.Dialogs.Open;
-        var blocked = ui.Pointer.Blocked;
-        for (var i = 0; i < open.Count; i++)
+        ForgetClosedDialogs(open);
+        FocusNewTop();
+        return open.Select(dialog => Arrange(fonts, dialog, area)).ToList();
+    }
+
+    /// <summary>A press on a field of the top dialog takes the focus.</summary>
+    public void Press(Ui ui, IReadOnlyList<DialogLayout> layouts)
+    {
+        if (layouts.Count == 0 || ui.Pointer.Blocked)
         {
-            var top = i == open.Count - 1;
-            ui.Pointer.Blocked = blocked || !top;
-            Raylib.DrawRectangleRec(area, Theme.Scrim);
-            var card = DrawCard(ui, open[i], area);
-            if (top && ui.Pointer.WasReleased && !ui.Pointer.IsDragging && !ui.Pointer.Blocked
-                && !Raylib.CheckCollisionPointRec(ui.Pointer.Position, card) && Raylib.CheckCollisionPointRec(ui.Pointer.Position, area)
-                && open[i].Kind != DialogKind.Waiting)
+            return;
+        }
+        foreach (var field in layouts[^1].Fields)
+        {
+            if (field.Editor is { } editor && editor.Press(ui, field.Box))
             {
-                ui.Act(page.CloseDialog);
+                focus.Set(editor.Field);
             }
         }
-        ui.Pointer.Blocked = blocked;
-        ForgetClosedDialogs(open);
     }
 
     /// <summary>
@@ -55,7 +64,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             return false;
         }
         var keyboard = ui.Keyboard;
-        var fields = top.Fields.Where(field => field.Editable).Select(field => Editor(top, field).Field).ToList();
+        var fields = EditableFields(top);
         if (keyboard.WasPressed(KeyboardKey.Tab) && fields.Count > 0)
         {
             var next = focus.Field is { } current ? fields.IndexOf(current) + (keyboard.Shift ? -1 : 1) : 0;
@@ -71,11 +80,33 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         return false;
     }
 
-    private Rectangle DrawCard(Ui ui, PageDialog dialog, Rectangle area)
+    public void Paint(Ui ui, IReadOnlyList<DialogLayout> layouts, Rectangle area)
+    {
+        var blocked = ui.Pointer.Blocked;
+        for (var i = 0; i < layouts.Count; i++)
+        {
+            var layout = layouts[i];
+            var top = i == layouts.Count - 1;
+            ui.Pointer.Blocked = blocked || !top;
+            ui.Canvas.Fill(area, Theme.Scrim);
+            PaintCard(ui, layout);
+            if (top && ClickedBeside(ui.Pointer, layout.Card, area) && layout.Dialog.Kind != DialogKind.Waiting)
+            {
+                ui.Act(page.CloseDialog);
+            }
+        }
+        ui.Pointer.Blocked = blocked;
+    }
+
+    private static bool ClickedBeside(Pointer pointer, Rectangle card, Rectangle area) =>
+        pointer.WasReleased && !pointer.IsDragging && !pointer.Blocked
+        && !Raylib.CheckCollisionPointRec(pointer.Position, card) && Raylib.CheckCollisionPointRec(pointer.Position, area);
+
+    private DialogLayout Arrange(IFonts fonts, PageDialog dialog, Rectangle area)
     {
         var width = Math.Min(CardMaxWidth, area.Width - 32);
         var inner = width - (2 * Inset);
-        var text = ui.Fonts.Regular(Theme.BodyText);
+        var text = fonts.Regular(Theme.BodyText);
         var textLines = dialog.Text.Length > 0 ? TextLayout.Wrap(dialog.Text, inner, 10, text.Advances) : [];
         var buttonRows = (dialog.Buttons.Count + ButtonsPerRow - 1) / ButtonsPerRow;
         var height = Inset
@@ -88,90 +119,125 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             + Inset - 10;
         height = Math.Min(height, area.Height - 24);
         var card = new Rectangle(area.X + ((area.Width - width) / 2), area.Y + Math.Max(12, (area.Height - height) / 2), width, height);
-        Raylib.DrawRectangleRounded(card, 0.05f, 12, Theme.Surface);
-        Raylib.DrawRectangleRoundedLinesEx(card, 0.05f, 12, 1, Theme.Separator);
-
+        var centre = card.X + (width / 2);
         var x = card.X + Inset;
         var y = card.Y + Inset;
-        var bottom = card.Y + card.Height - Inset - (buttonRows * (ButtonHeight + 10)) + 10;
-        Raylib.BeginScissorMode((int)card.X, (int)card.Y, (int)card.Width, (int)Math.Max(0, bottom - card.Y));
+        var buttonsTop = card.Y + card.Height - Inset - (buttonRows * (ButtonHeight + 10)) + 10;
+
+        var texts = new List<TextRun>();
         if (dialog.Title.Length > 0)
         {
-            ui.Fonts.Bold(Theme.TitleText).DrawCentred(dialog.Title, card.X + (width / 2), y, inner, Theme.Text);
+            texts.Add(TextRun.Centred(fonts.Bold(Theme.TitleText), dialog.Title, centre, y, inner, Theme.Text));
             y += 34;
         }
+        Vector2? picture = null;
         if (dialog.ImageUrl.Length > 0)
         {
-            Avatar.Draw(ui, dialog.ImageUrl, dialog.Title, card.X + (width / 2), y + 48, 48);
+            picture = new Vector2(centre, y + PictureRadius);
             y += 108;
         }
         if (textLines.Count > 0)
         {
-            y += text.DrawLines(textLines, x, y, inner, Theme.Text, centred: dialog.Fields.Count == 0) + 12;
+            var lines = TextRun.Lines(text, textLines, x, y, inner, Theme.Text, centred: dialog.Fields.Count == 0);
+            texts.AddRange(lines);
+            y += TextRun.Height(lines) + 12;
         }
+        var fields = new List<PlacedField>();
         foreach (var field in dialog.Fields)
         {
-            y = DrawField(ui, dialog, field, x, y, inner);
+            texts.Add(TextRun.Line(fonts.Regular(Theme.SmallText), field.Label, x + 2, y, inner, Theme.TextMuted));
+            var box = new Rectangle(x, y + 20, inner, FieldHeight);
+            TextRun? value = field.Editable ? null : TextRun.Line(text, field.Value, x + 12, box.Y + ((FieldHeight - Theme.BodyText) / 2) - 1, inner - 24, Theme.Text);
+            fields.Add(new PlacedField(field, box, field.Editable ? Editor(dialog, field) : null, value));
+            y += 20 + FieldHeight + 8;
         }
-        if (dialog.Kind == DialogKind.Waiting)
-        {
-            DrawSpinner(ui, new Vector2(card.X + (width / 2), y + 28));
-        }
-        Raylib.EndScissorMode();
-        DrawButtons(ui, dialog, x, bottom, inner);
-        return card;
+        Vector2? spinner = dialog.Kind == DialogKind.Waiting ? new Vector2(centre, y + 28) : null;
+        var content = new Rectangle(card.X, card.Y, card.Width, Math.Max(0, buttonsTop - card.Y));
+        return new DialogLayout(dialog, card, content, texts, picture, fields, spinner, ArrangeButtons(dialog, x, buttonsTop, inner));
     }
 
-    private float DrawField(Ui ui, PageDialog dialog, DialogField field, float x, float y, float width)
+    private static List<PlacedButton> ArrangeButtons(PageDialog dialog, float x, float y, float width)
     {
-        ui.Fonts.Regular(Theme.SmallText).DrawLine(field.Label, x + 2, y, width, Theme.TextMuted);
-        y += 20;
-        var box = new Rectangle(x, y, width, FieldHeight);
-        if (!field.Editable)
-        {
-            Raylib.DrawRectangleRounded(box, Theme.Rounding, 8, Theme.FieldFill);
-            ui.Fonts.Regular(Theme.BodyText).DrawLine(field.Value, x + 12, y + ((FieldHeight - Theme.BodyText) / 2) - 1, width - 24, Theme.Text);
-            return y + FieldHeight + 8;
-        }
-        var editor = Editor(dialog, field);
-        if (editor.Draw(ui, box, focus.Has(editor.Field)))
-        {
-            focus.Set(editor.Field);
-        }
-        if (editor.Field.Text != field.Value)
-        {
-            var value = editor.Field.Text;
-            ui.Act(() => page.EditDialogField(dialog, field.Name, value));
-        }
-        return y + FieldHeight + 8;
-    }
-
-    private void DrawButtons(Ui ui, PageDialog dialog, float x, float y, float width)
-    {
+        var placed = new List<PlacedButton>();
         for (var row = 0; row * ButtonsPerRow < dialog.Buttons.Count; row++)
         {
             var buttons = dialog.Buttons.Skip(row * ButtonsPerRow).Take(ButtonsPerRow).ToList();
             var buttonWidth = (width - ((buttons.Count - 1) * 10)) / buttons.Count;
             for (var i = 0; i < buttons.Count; i++)
             {
-                var button = buttons[i];
                 var box = new Rectangle(x + (i * (buttonWidth + 10)), y + (row * (ButtonHeight + 10)), buttonWidth, ButtonHeight);
-                var primary = row == 0 && i == 0;
-                if (Button.Draw(ui, (dialog.Id, button.Label, button.Action), box, button.Label, primary))
-                {
-                    ui.Act(() => page.PressDialogButton(dialog, button));
-                }
+                placed.Add(new PlacedButton(buttons[i], box, Primary: placed.Count == 0));
+            }
+        }
+        return placed;
+    }
+
+    private void PaintCard(Ui ui, DialogLayout layout)
+    {
+        var canvas = ui.Canvas;
+        var dialog = layout.Dialog;
+        canvas.FillRounded(layout.Card, CardRoundness, Theme.Surface);
+        canvas.OutlineRounded(layout.Card, CardRoundness, 1, Theme.Separator);
+        canvas.PushClip(layout.Content);
+        canvas.Text(layout.Texts);
+        if (layout.Picture is { } picture)
+        {
+            Avatar.Draw(ui, dialog.ImageUrl, dialog.Title, picture.X, picture.Y, PictureRadius);
+        }
+        foreach (var field in layout.Fields)
+        {
+            PaintField(ui, dialog, field);
+        }
+        if (layout.Spinner is { } spinner)
+        {
+            ui.AnimateIn(0);
+            var start = (float)(ui.Time * 300 % 360);
+            canvas.Ring(spinner, 14, 18, 0, 360, Theme.SurfaceRaised);
+            canvas.Ring(spinner, 14, 18, start, start + 100, Theme.Accent);
+        }
+        canvas.PopClip();
+        foreach (var button in layout.Buttons)
+        {
+            if (Button.Draw(ui, (dialog.Id, button.Button.Label, button.Button.Action), button.Box, button.Button.Label, button.Primary))
+            {
+                ui.Act(() => page.PressDialogButton(dialog, button.Button));
             }
         }
     }
 
-    private static void DrawSpinner(Ui ui, Vector2 centre)
+    private void PaintField(Ui ui, PageDialog dialog, PlacedField field)
     {
-        ui.AnimateIn(0);
-        var start = (float)(ui.Time * 300 % 360);
-        Raylib.DrawRing(centre, 14, 18, 0, 360, 32, Theme.SurfaceRaised);
-        Raylib.DrawRing(centre, 14, 18, start, start + 100, 16, Theme.Accent);
+        if (field.Editor is not { } editor)
+        {
+            ui.Canvas.FillRounded(field.Box, Theme.Rounding, Theme.FieldFill);
+            if (field.Value is { } value)
+            {
+                ui.Canvas.Text(value);
+            }
+            return;
+        }
+        editor.Paint(ui, field.Box, focus.Has(editor.Field));
+        if (editor.Field.Text != field.Field.Value)
+        {
+            var text = editor.Field.Text;
+            var name = field.Field.Name;
+            ui.Act(() => page.EditDialogField(dialog, name, text));
+        }
     }
+
+    // A dialog that has just come on top, with something to edit, is typed into at once.
+    private void FocusNewTop()
+    {
+        if (page.Dialogs.Top is not { } top || top.Id == focusedDialog || EditableFields(top) is not [var first, ..])
+        {
+            return;
+        }
+        focusedDialog = top.Id;
+        focus.Set(first);
+    }
+
+    private List<TextField> EditableFields(PageDialog dialog) =>
+        dialog.Fields.Where(field => field.Editable).Select(field => Editor(dialog, field).Field).ToList();
 
     private TextFieldView Editor(PageDialog dialog, DialogField field)
     {
@@ -192,3 +258,19 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         }
     }
 }
+
+/// <summary>One dialog placed: its card, the part above the buttons (content is clipped to it when the card is too tall), and what goes in it.</summary>
+public sealed record DialogLayout(
+    PageDialog Dialog,
+    Rectangle Card,
+    Rectangle Content,
+    IReadOnlyList<TextRun> Texts,
+    Vector2? Picture,
+    IReadOnlyList<PlacedField> Fields,
+    Vector2? Spinner,
+    IReadOnlyList<PlacedButton> Buttons);
+
+/// <summary>A dialog field's box; an editable one has its editor, a read-only one its fitted value.</summary>
+public sealed record PlacedField(DialogField Field, Rectangle Box, TextFieldView? Editor, TextRun? Value);
+
+public readonly record struct PlacedButton(DialogButton Button, Rectangle Box, bool Primary);

@@ -1,4 +1,5 @@
-using Parley.Desktop.Text;
+using System.Numerics;
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Widgets;
 using Raylib_cs;
 
@@ -7,10 +8,30 @@ namespace Parley.Desktop.Page;
 /// <summary>One drawn row of the contact or search list.</summary>
 public readonly record struct EntryRow(string Id, string Name, string Detail, string PictureUrl, string Badge, bool IsChannel, bool Blinking);
 
+/// <summary>A row of the list placed in its viewport.</summary>
+public readonly record struct PlacedRow(EntryRow Entry, Rectangle Box);
+
+/// <summary>The rows in view, placed, and the scroll bar's thumb when the rows overflow.</summary>
+public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb)
+{
+    /// <summary>The row under <paramref name="point"/>, if the point is inside the viewport and on a row.</summary>
+    public PlacedRow? RowAt(Vector2 point)
+    {
+        if (Raylib.CheckCollisionPointRec(point, Viewport))
+        {
+            foreach (var row in Rows.Where(row => Raylib.CheckCollisionPointRec(point, row.Box)))
+            {
+                return row;
+            }
+        }
+        return null;
+    }
+}
+
 /// <summary>
 /// A scrolling list of contact-like rows: picture, name, detail line, a badge, and a pulsing mark
-/// for unread entries. Only the rows in view are drawn; a click on a row (not a drag) reports it.
-/// Main thread only.
+/// for unread entries. Only the rows in view are placed and drawn; a click on a row (not a drag)
+/// reports it. Main thread only.
 /// </summary>
 public sealed class EntryList
 {
@@ -21,57 +42,71 @@ public sealed class EntryList
 
     public ScrollView Scroll => scroll;
 
-    /// <summary>Draws the rows in view; returns the id of the row clicked this frame, if any.</summary>
-    public string? Draw(Ui ui, Rectangle viewport, int count, Func<int, EntryRow> row, string emptyText)
+    /// <summary>Scrolls by this frame's wheel and drag, then places the rows in view.</summary>
+    public EntryListLayout Arrange(Pointer pointer, Rectangle viewport, int count, Func<int, EntryRow> row)
     {
-        scroll.Scroll(ui.Pointer, viewport, count * RowHeight);
-        if (count == 0)
+        var contentHeight = count * RowHeight;
+        scroll.Scroll(pointer, viewport, contentHeight);
+        var (first, end) = scroll.VisibleRows(viewport.Height, RowHeight, count);
+        var rows = new PlacedRow[end - first];
+        for (var index = first; index < end; index++)
         {
-            ui.Fonts.Regular(Theme.BodyText).DrawCentred(emptyText, viewport.X + (viewport.Width / 2), viewport.Y + 40, viewport.Width - 32, Theme.TextMuted);
+            rows[index - first] = new PlacedRow(row(index), new Rectangle(viewport.X, viewport.Y + (index * RowHeight) - scroll.Offset, viewport.Width, RowHeight));
+        }
+        return new EntryListLayout(viewport, rows, ScrollThumb(viewport, contentHeight));
+    }
+
+    /// <summary>Draws the rows in view; returns the id of the row clicked this frame, if any.</summary>
+    public string? Draw(Ui ui, EntryListLayout layout, string emptyText)
+    {
+        var viewport = layout.Viewport;
+        if (layout.Rows.Count == 0)
+        {
+            ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), emptyText, viewport.X + (viewport.Width / 2), viewport.Y + 40, viewport.Width - 32, Theme.TextMuted));
             return null;
         }
         string? clicked = null;
-        var (first, end) = scroll.VisibleRows(viewport.Height, RowHeight, count);
-        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        for (var index = first; index < end; index++)
+        ui.Canvas.PushClip(viewport);
+        foreach (var row in layout.Rows)
         {
-            var entry = row(index);
-            var box = new Rectangle(viewport.X, viewport.Y + (index * RowHeight) - scroll.Offset, viewport.Width, RowHeight);
-            var state = ui.Pointer.Hovers(viewport) ? ui.Pointer.Track(entry.Id, box) : ControlState.Normal;
-            DrawRow(ui, entry, box, state);
+            var state = ui.Pointer.Hovers(viewport) ? ui.Pointer.Track(row.Entry.Id, row.Box) : ControlState.Normal;
+            DrawRow(ui, row.Entry, row.Box, state);
             if (state == ControlState.Clicked)
             {
-                clicked = entry.Id;
+                clicked = row.Entry.Id;
             }
         }
-        Raylib.EndScissorMode();
-        DrawScrollBar(viewport, count * RowHeight);
+        ui.Canvas.PopClip();
+        if (layout.ScrollThumb is { } thumb)
+        {
+            ui.Canvas.FillRounded(thumb, 1, Theme.SecondaryHover);
+        }
         return clicked;
     }
 
     private static void DrawRow(Ui ui, EntryRow entry, Rectangle box, ControlState state)
     {
+        var canvas = ui.Canvas;
         var fill = state is ControlState.Hovered or ControlState.Pressed ? Theme.RowHover : Theme.Row;
-        Raylib.DrawRectangleRec(box, fill);
-        Raylib.DrawLineEx(new(box.X + 72, box.Y + box.Height - 0.5f), new(box.X + box.Width, box.Y + box.Height - 0.5f), 1, Theme.Separator);
+        canvas.Fill(box, fill);
+        canvas.Line(new(box.X + 72, box.Y + box.Height - 0.5f), new(box.X + box.Width, box.Y + box.Height - 0.5f), 1, Theme.Separator);
         Avatar.Draw(ui, entry.PictureUrl, entry.Name, box.X + Theme.Padding + AvatarRadius, box.Y + (box.Height / 2), AvatarRadius);
 
         var textX = box.X + 72;
         var right = box.X + box.Width - Theme.Padding;
         var badgeWidth = DrawBadge(ui, entry.Badge, right, box.Y + 14);
         var markRoom = entry.Blinking ? 22 : 0;
-        var name = ui.Fonts.Bold(Theme.BodyText);
         var prefix = entry.IsChannel ? "# " : "";
-        name.DrawLine(prefix + entry.Name, textX, box.Y + 14, right - textX - badgeWidth - 8, Theme.Text);
-        ui.Fonts.Regular(Theme.SmallText).DrawLine(entry.Detail, textX, box.Y + 40, right - textX - markRoom, Theme.TextMuted);
+        canvas.Text(TextRun.Line(ui.Fonts.Bold(Theme.BodyText), prefix + entry.Name, textX, box.Y + 14, right - textX - badgeWidth - 8, Theme.Text));
+        canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), entry.Detail, textX, box.Y + 40, right - textX - markRoom, Theme.TextMuted));
         if (entry.Blinking)
         {
             // The unread mark pulses about once a second; 20 steps a second look smooth enough for it.
             ui.AnimateIn(1 / 20.0);
             var pulse = 0.55f + (0.45f * MathF.Sin((float)(ui.Time * Math.Tau * 1.1)));
-            var centre = new System.Numerics.Vector2(right - 6, box.Y + 46);
-            Raylib.DrawCircleV(centre, 6 + (3 * pulse), Theme.Accent with { A = (byte)(70 * pulse) });
-            Raylib.DrawCircleV(centre, 5, Theme.Accent with { A = (byte)(150 + (105 * pulse)) });
+            var centre = new Vector2(right - 6, box.Y + 46);
+            canvas.FillCircle(centre, 6 + (3 * pulse), Theme.Accent with { A = (byte)(70 * pulse) });
+            canvas.FillCircle(centre, 5, Theme.Accent with { A = (byte)(150 + (105 * pulse)) });
         }
     }
 
@@ -83,22 +118,22 @@ public sealed class EntryList
             return 0;
         }
         var font = ui.Fonts.Regular(Theme.SmallText - 1);
-        var text = TextLayout.Ellipsize(badge, 110, font.Advances);
-        var width = font.Measure(text) + 14;
+        var text = TextRun.Line(font, badge, 0, y + 3, 110, Theme.TextMuted);
+        var width = text.Width + 14;
         var box = new Rectangle(right - width, y, width, font.Size + 6);
-        Raylib.DrawRectangleRounded(box, 0.5f, 6, Theme.SurfaceRaised);
-        font.Draw(text, box.X + 7, y + 3, Theme.TextMuted);
+        ui.Canvas.FillRounded(box, 0.5f, Theme.SurfaceRaised);
+        ui.Canvas.Text(text with { Position = new(MathF.Round(box.X + 7), text.Position.Y) });
         return width;
     }
 
-    private void DrawScrollBar(Rectangle viewport, float contentHeight)
+    private Rectangle? ScrollThumb(Rectangle viewport, float contentHeight)
     {
         if (contentHeight <= viewport.Height)
         {
-            return;
+            return null;
         }
         var height = Math.Max(24, viewport.Height * viewport.Height / contentHeight);
         var top = viewport.Y + ((viewport.Height - height) * scroll.Offset / (contentHeight - viewport.Height));
-        Raylib.DrawRectangleRounded(new Rectangle(viewport.X + viewport.Width - 5, top, 3, height), 1, 4, Theme.SecondaryHover);
+        return new Rectangle(viewport.X + viewport.Width - 5, top, 3, height);
     }
 }

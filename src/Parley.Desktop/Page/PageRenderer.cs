@@ -1,3 +1,4 @@
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.NativeUi;
 using Parley.Runtime.WebView;
@@ -31,6 +32,10 @@ public sealed class PageRenderer
         dialogs = new DialogOverlay(page, focus);
     }
 
+    public EntryList Contacts => contacts;
+
+    public DialogOverlay Dialogs => dialogs;
+
     /// <summary>The contact list's scroll position, for the debug dump.</summary>
     public float ContactScroll => contacts.Scroll.Offset;
 
@@ -42,38 +47,56 @@ public sealed class PageRenderer
         {
             return;
         }
+        var layout = Arrange(area);
+        var dialogLayouts = dialogs.Arrange(ui.Fonts, area);
         var blocked = ui.Pointer.Blocked;
-        ui.Pointer.Blocked = blocked || page.Dialogs.Open.Count > 0;
-        HandleKeys(ui);
-        Raylib.DrawRectangleRec(area, Theme.Window);
-        DrawHeader(ui, new Rectangle(area.X, area.Y, area.Width, HeaderHeight));
-        DrawSearch(ui, new Rectangle(area.X, area.Y + HeaderHeight, area.Width, SearchHeight));
-        var listArea = new Rectangle(area.X, area.Y + HeaderHeight + SearchHeight, area.Width, area.Height - HeaderHeight - SearchHeight);
-        if (showingResults)
+        ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;
+        // The list keeps this frame's mode even when the toggle below changes it.
+        var listShowsResults = showingResults;
+        var list = (listShowsResults ? results : contacts).Arrange(ui.Pointer, layout.List, ListCount(), ListRow);
+        if (search.Press(ui, layout.SearchField))
         {
-            DrawResults(ui, listArea);
-        }
-        else
-        {
-            DrawContacts(ui, listArea);
+            focus.Set(search.Field);
         }
         ui.Pointer.Blocked = blocked;
-        dialogs.Draw(ui, area);
+        dialogs.Press(ui, dialogLayouts);
+        HandleKeys(ui);
+
+        ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;
+        ui.Canvas.Fill(area, Theme.Window);
+        DrawHeader(ui, layout);
+        DrawSearch(ui, layout);
+        DrawList(ui, list, listShowsResults);
+        ui.Pointer.Blocked = blocked;
+        dialogs.Paint(ui, dialogLayouts, area);
     }
 
-    private void DrawHeader(Ui ui, Rectangle box)
+    /// <summary>Where the header, the search row and the list go in <paramref name="area"/>.</summary>
+    public static PageLayout Arrange(Rectangle area)
+    {
+        var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
+        var newChannel = new Rectangle(header.X + header.Width - Theme.Padding - 40, header.Y + ((header.Height - 40) / 2), 40, 40);
+        var owner = header with { Width = newChannel.X - header.X - 8 };
+        var searchRow = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, SearchHeight);
+        var toggle = new Rectangle(searchRow.X + searchRow.Width - Theme.Padding - 92, searchRow.Y + 8, 92, 40);
+        var field = new Rectangle(searchRow.X + Theme.Padding, searchRow.Y + 8, toggle.X - searchRow.X - (2 * Theme.Padding) + 8, 40);
+        var list = new Rectangle(area.X, area.Y + HeaderHeight + SearchHeight, area.Width, area.Height - HeaderHeight - SearchHeight);
+        return new PageLayout(header, owner, newChannel, searchRow, field, toggle, list);
+    }
+
+    private void DrawHeader(Ui ui, PageLayout layout)
     {
         var owner = page.Owner;
-        var newChannel = new Rectangle(box.X + box.Width - Theme.Padding - 40, box.Y + ((box.Height - 40) / 2), 40, 40);
-        var state = ui.Pointer.Track(owner, box with { Width = newChannel.X - box.X - 8 });
-        Raylib.DrawRectangleRec(box, state is ControlState.Hovered or ControlState.Pressed ? Theme.SurfaceRaised : Theme.Surface);
+        var box = layout.Header;
+        var state = ui.Pointer.Track(owner, layout.Owner);
+        ui.Canvas.Fill(box, state is ControlState.Hovered or ControlState.Pressed ? Theme.SurfaceRaised : Theme.Surface);
         Avatar.Draw(ui, owner.ImageUrl, owner.Name, box.X + Theme.Padding + 26, box.Y + (box.Height / 2), 26);
         var textX = box.X + Theme.Padding + 66;
-        var width = newChannel.X - textX - 8;
-        ui.Fonts.Bold(Theme.TitleText - 2).DrawLine(owner.Name.Length > 0 ? owner.Name : owner.WelcomeCaption, textX, box.Y + 16, width, Theme.Text);
+        var width = layout.NewChannel.X - textX - 8;
+        ui.Canvas.Text(TextRun.Line(ui.Fonts.Bold(Theme.TitleText - 2), owner.Name.Length > 0 ? owner.Name : owner.WelcomeCaption, textX, box.Y + 16, width, Theme.Text));
         var second = owner.Name.Length > 0 && owner.WelcomeCaption.Length > 0 ? $"{owner.Login} · {owner.WelcomeCaption}" : owner.Login;
-        ui.Fonts.Regular(Theme.SmallText).DrawLine(second, textX, box.Y + 44, width, Theme.TextMuted);
-        if (Button.Draw(ui, "new-channel", newChannel, "+", primary: false))
+        ui.Canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), second, textX, box.Y + 44, width, Theme.TextMuted));
+        if (Button.Draw(ui, "new-channel", layout.NewChannel, "+", primary: false))
         {
             ui.Act(page.NewChannel);
         }
@@ -83,17 +106,12 @@ public sealed class PageRenderer
         }
     }
 
-    private void DrawSearch(Ui ui, Rectangle box)
+    private void DrawSearch(Ui ui, PageLayout layout)
     {
-        Raylib.DrawRectangleRec(box, Theme.Window);
-        var toggle = new Rectangle(box.X + box.Width - Theme.Padding - 92, box.Y + 8, 92, 40);
-        var field = new Rectangle(box.X + Theme.Padding, box.Y + 8, toggle.X - box.X - (2 * Theme.Padding) + 8, 40);
-        if (search.Draw(ui, field, focus.Has(search.Field)))
-        {
-            focus.Set(search.Field);
-        }
+        ui.Canvas.Fill(layout.Search, Theme.Window);
+        search.Paint(ui, layout.SearchField, focus.Has(search.Field));
         var caption = showingResults ? "Close" : searchUsers ? "People" : "Channels";
-        if (Button.Draw(ui, "search-mode", toggle, caption, primary: false))
+        if (Button.Draw(ui, "search-mode", layout.SearchToggle, caption, primary: false))
         {
             if (showingResults)
             {
@@ -107,25 +125,18 @@ public sealed class PageRenderer
         }
     }
 
-    private void DrawContacts(Ui ui, Rectangle area)
+    private void DrawList(Ui ui, EntryListLayout list, bool shown)
     {
-        var rows = page.Contacts.Rows;
-        var clicked = contacts.Draw(ui, area, rows.Count, index => Entry(rows[index]), page.IsLoaded ? "No contacts yet" : "Loading…");
-        if (clicked is not null)
+        var empty = shown ? "Nothing found" : page.IsLoaded ? "No contacts yet" : "Loading…";
+        if ((shown ? results : contacts).Draw(ui, list, empty) is { } clicked)
         {
-            ui.Act(() => page.TapContact(clicked));
+            ui.Act(shown ? () => page.TapSearchResult(clicked) : () => page.TapContact(clicked));
         }
     }
 
-    private void DrawResults(Ui ui, Rectangle area)
-    {
-        var rows = page.Search.Rows;
-        var clicked = results.Draw(ui, area, rows.Count, index => Entry(rows[index]), "Nothing found");
-        if (clicked is not null)
-        {
-            ui.Act(() => page.TapSearchResult(clicked));
-        }
-    }
+    private int ListCount() => showingResults ? page.Search.Rows.Count : page.Contacts.Rows.Count;
+
+    private EntryRow ListRow(int index) => showingResults ? Entry(page.Search.Rows[index]) : Entry(page.Contacts.Rows[index]);
 
     private void HandleKeys(Ui ui)
     {
@@ -158,3 +169,6 @@ public sealed class PageRenderer
     private static EntryRow Entry(SearchRow row) =>
         new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.Type == ContactRow.ChannelType, false);
 }
+
+/// <summary>The page's places: the owner header (its tappable part and the new-channel button), the search row and the list.</summary>
+public sealed record PageLayout(Rectangle Header, Rectangle Owner, Rectangle NewChannel, Rectangle Search, Rectangle SearchField, Rectangle SearchToggle, Rectangle List);

@@ -1,3 +1,4 @@
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.NativeUi;
@@ -8,7 +9,8 @@ namespace Parley.Desktop.Panels;
 /// <summary>
 /// Draws the sign-in panels of the native UI as centred cards, and turns clicks, Tab and Enter into
 /// focus changes and button presses. The registration-code and error panels cover the login panel
-/// when shown. Main thread only.
+/// when shown; only the top card takes the mouse. A press on a field moves the focus before the
+/// frame's keys are applied, so what is typed with the click lands in the field clicked. Main thread only.
 /// </summary>
 public sealed class SignInPanels
 {
@@ -17,6 +19,7 @@ public sealed class SignInPanels
     private const float ButtonHeight = 46;
     private const float Gap = 12;
     private const float CardInset = 24;
+    private const float CardRoundness = 0.06f;
 
     private readonly SignInUi ui;
     private readonly string serverNote;
@@ -45,97 +48,121 @@ public sealed class SignInPanels
 
     public void Draw(Ui context, Rectangle area)
     {
+        var layout = Arrange(context.Fonts, area);
+        if (layout.Cards.Count == 0)
+        {
+            return;
+        }
+        if (!context.Pointer.Blocked)
+        {
+            foreach (var field in layout.Cards[^1].Fields.Where(field => field.View.Press(context, field.Box)))
+            {
+                focused = field.View;
+            }
+        }
         HandleKeys(context);
-        var covered = ui.CodesPanel.Visible || ui.ErrorPanel.Visible;
-        var blocked = context.Pointer.Blocked;
+        Paint(context, layout, area);
+    }
+
+    /// <summary>Where each part of the visible panels goes, back to front.</summary>
+    public SignInLayout Arrange(IFonts fonts, Rectangle area)
+    {
+        var cards = new List<PanelCard>();
         if (ui.LoginPanel.Visible)
         {
-            context.Pointer.Blocked = blocked || covered;
-            DrawLogin(context, area);
-            if (covered)
-            {
-                Raylib.DrawRectangleRec(area, Theme.Scrim);
-            }
+            cards.Add(ArrangeLogin(fonts, area));
         }
         if (ui.CodesPanel.Visible)
         {
-            context.Pointer.Blocked = blocked || ui.ErrorPanel.Visible;
-            DrawCodes(context, area);
+            cards.Add(ArrangeCodes(fonts, area));
         }
         if (ui.ErrorPanel.Visible)
         {
-            context.Pointer.Blocked = blocked;
-            DrawError(context, area);
+            cards.Add(ArrangeError(fonts, area));
         }
-        context.Pointer.Blocked = blocked;
+        return new SignInLayout(cards);
     }
 
-    private void DrawLogin(Ui context, Rectangle area)
+    private PanelCard ArrangeLogin(IFonts fonts, Rectangle area)
     {
         var width = ContentWidth(area);
-        var note = context.Fonts.Regular(Theme.SmallText);
+        var note = fonts.Regular(Theme.SmallText);
         var noteLines = TextLayout.Wrap(serverNote, width, 3, note.Advances);
         var card = Card(area, 356 + (noteLines.Count * note.LineHeight));
         var x = card.X + CardInset;
-        var y = card.Y + 28;
-        context.Fonts.Bold(Theme.HeadingText).DrawCentred("Parley", card.X + (card.Width / 2), y, width, Theme.Text);
-        y += 36;
-        context.Fonts.Regular(Theme.BodyText).DrawCentred("Sign in to your account", card.X + (card.Width / 2), y, width, Theme.TextMuted);
-        y += 40;
-        y = LabelledField(context, login, "E-mail", x, y, width);
-        y = LabelledField(context, password, "Password", x, y, width);
-        y += 6;
-        PanelButton(context, ui.SignInButton, new Rectangle(x, y, width, ButtonHeight));
-        note.DrawLines(noteLines, x, y + ButtonHeight + 16, width, Theme.TextMuted, centred: true);
+        var centre = card.X + (card.Width / 2);
+        var label = fonts.Regular(Theme.SmallText);
+        var texts = new List<TextRun>
+        {
+            TextRun.Centred(fonts.Bold(Theme.HeadingText), "Parley", centre, card.Y + 28, width, Theme.Text),
+            TextRun.Centred(fonts.Regular(Theme.BodyText), "Sign in to your account", centre, card.Y + 64, width, Theme.TextMuted),
+        };
+        var y = card.Y + 104;
+        var fields = new List<FieldSlot>();
+        foreach (var (view, caption) in new[] { (login, "E-mail"), (password, "Password") })
+        {
+            texts.Add(TextRun.Line(label, caption, x + 2, y, width, Theme.TextMuted));
+            fields.Add(new FieldSlot(view, new Rectangle(x, y + 20, width, FieldHeight)));
+            y += 20 + FieldHeight + Gap;
+        }
+        var button = new Rectangle(x, y + 6, width, ButtonHeight);
+        texts.AddRange(TextRun.Lines(note, noteLines, x, button.Y + ButtonHeight + 16, width, Theme.TextMuted, centred: true));
+        return new PanelCard(card, texts, fields, ui.SignInButton, button);
     }
 
-    private void DrawCodes(Ui context, Rectangle area)
+    private PanelCard ArrangeCodes(IFonts fonts, Rectangle area)
     {
-        var (x, y, width) = TitledCard(context, area, 226, "Registration code", Theme.Text);
-        y += context.Fonts.Regular(Theme.SmallText).DrawWrapped("The server asks for the code you were given.", new Rectangle(x, y, width, 40), 2, Theme.TextMuted, centred: true);
-        y = Field(context, code, x, y + 14, width);
-        PanelButton(context, ui.ConfirmCodeButton, new Rectangle(x, y + 6, width, ButtonHeight));
+        var (card, texts, x, y, width) = TitledCard(fonts, area, 226, "Registration code", Theme.Text);
+        var explanation = TextRun.Wrapped(fonts.Regular(Theme.SmallText), "The server asks for the code you were given.", new Rectangle(x, y, width, 40), 2, Theme.TextMuted, centred: true);
+        texts.AddRange(explanation);
+        var field = new Rectangle(x, y + TextRun.Height(explanation) + 14, width, FieldHeight);
+        var button = new Rectangle(x, field.Y + FieldHeight + Gap + 6, width, ButtonHeight);
+        return new PanelCard(card, texts, [new FieldSlot(code, field)], ui.ConfirmCodeButton, button);
     }
 
-    private void DrawError(Ui context, Rectangle area)
+    private PanelCard ArrangeError(IFonts fonts, Rectangle area)
     {
         const float height = 250;
-        var (x, y, width) = TitledCard(context, area, height, "Sign-in refused", Theme.Error);
-        context.Fonts.Regular(Theme.BodyText).DrawWrapped(ui.ErrorText.Text, new Rectangle(x, y + 8, width, 84), 4, Theme.Text, centred: true);
-        PanelButton(context, ui.DismissErrorButton, new Rectangle(x, y - 60 + height - ButtonHeight - 24, width, ButtonHeight));
+        var (card, texts, x, y, width) = TitledCard(fonts, area, height, "Sign-in refused", Theme.Error);
+        texts.AddRange(TextRun.Wrapped(fonts.Regular(Theme.BodyText), ui.ErrorText.Text, new Rectangle(x, y + 8, width, 84), 4, Theme.Text, centred: true));
+        var button = new Rectangle(x, card.Y + height - ButtonHeight - 24, width, ButtonHeight);
+        return new PanelCard(card, texts, [], ui.DismissErrorButton, button);
     }
 
-    // A card with its title; returns where its content starts and how wide it is.
-    private static (float X, float Y, float Width) TitledCard(Ui context, Rectangle area, float height, string title, Color colour)
+    // A card with its title; the content starts below it.
+    private static (Rectangle Card, List<TextRun> Texts, float X, float Y, float Width) TitledCard(IFonts fonts, Rectangle area, float height, string title, Color colour)
     {
         var card = Card(area, height);
         var width = ContentWidth(area);
-        context.Fonts.Bold(Theme.TitleText).DrawCentred(title, card.X + (card.Width / 2), card.Y + 28, width, colour);
-        return (card.X + CardInset, card.Y + 60, width);
+        var texts = new List<TextRun> { TextRun.Centred(fonts.Bold(Theme.TitleText), title, card.X + (card.Width / 2), card.Y + 28, width, colour) };
+        return (card, texts, card.X + CardInset, card.Y + 60, width);
     }
 
-    private static void PanelButton(Ui context, NativeButton button, Rectangle box)
+    private void Paint(Ui context, SignInLayout layout, Rectangle area)
     {
-        if (Button.Draw(context, button, box, button.Caption))
+        var canvas = context.Canvas;
+        var blocked = context.Pointer.Blocked;
+        foreach (var card in layout.Cards)
         {
-            context.Act(button.Press);
+            var top = ReferenceEquals(card, layout.Cards[^1]);
+            context.Pointer.Blocked = blocked || !top;
+            canvas.FillRounded(card.Card, CardRoundness, Theme.Surface);
+            canvas.OutlineRounded(card.Card, CardRoundness, 1, Theme.Separator);
+            canvas.Text(card.Texts);
+            foreach (var field in card.Fields)
+            {
+                field.View.Paint(context, field.Box, ReferenceEquals(focused, field.View));
+            }
+            if (Button.Draw(context, card.Button, card.ButtonBox, card.Button.Caption))
+            {
+                context.Act(card.Button.Press);
+            }
+            if (!top && ReferenceEquals(card, layout.Cards[0]))
+            {
+                canvas.Fill(area, Theme.Scrim);
+            }
         }
-    }
-
-    private float LabelledField(Ui context, TextFieldView view, string label, float x, float y, float width)
-    {
-        context.Fonts.Regular(Theme.SmallText).DrawLine(label, x + 2, y, width, Theme.TextMuted);
-        return Field(context, view, x, y + 20, width);
-    }
-
-    private float Field(Ui context, TextFieldView view, float x, float y, float width)
-    {
-        focused ??= view;
-        if (view.Draw(context, new Rectangle(x, y, width, FieldHeight), ReferenceEquals(focused, view)))
-        {
-            focused = view;
-        }
-        return y + FieldHeight + Gap;
+        context.Pointer.Blocked = blocked;
     }
 
     private void HandleKeys(Ui context)
@@ -185,9 +212,15 @@ public sealed class SignInPanels
     private static Rectangle Card(Rectangle area, float height)
     {
         var width = CardWidth(area);
-        var card = new Rectangle(area.X + ((area.Width - width) / 2), area.Y + Math.Max(16, (area.Height - height) / 2), width, height);
-        Raylib.DrawRectangleRounded(card, 0.06f, 12, Theme.Surface);
-        Raylib.DrawRectangleRoundedLinesEx(card, 0.06f, 12, 1, Theme.Separator);
-        return card;
+        return new Rectangle(area.X + ((area.Width - width) / 2), area.Y + Math.Max(16, (area.Height - height) / 2), width, height);
     }
 }
+
+/// <summary>The visible sign-in cards, back to front; the last one takes the input.</summary>
+public sealed record SignInLayout(IReadOnlyList<PanelCard> Cards);
+
+/// <summary>One sign-in card: its texts, its fields and its one button, all placed.</summary>
+public sealed record PanelCard(Rectangle Card, IReadOnlyList<TextRun> Texts, IReadOnlyList<FieldSlot> Fields, NativeButton Button, Rectangle ButtonBox);
+
+/// <summary>A text field's view and where it goes.</summary>
+public readonly record struct FieldSlot(TextFieldView View, Rectangle Box);

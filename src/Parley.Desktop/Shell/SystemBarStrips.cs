@@ -16,20 +16,20 @@ public static class SystemBarStrips
         if (bars.StatusBarState != BarState.Hidden)
         {
             var strip = new Rectangle(0, 0, width, bars.StatusBarHeight);
-            Raylib.DrawRectangleRec(strip, Theme.Argb(bars.StatusBarColor));
+            ui.Canvas.Fill(strip, Theme.Argb(bars.StatusBarColor));
             var font = ui.Fonts.Regular(Theme.SmallText);
             var now = DateTime.Now;
             var clock = now.ToString("HH:mm", CultureInfo.InvariantCulture);
             ui.AnimateIn(60 - now.Second - (now.Millisecond / 1000.0));
-            font.Draw(clock, 12, (bars.StatusBarHeight - font.Size) / 2f, ContrastOn(bars.StatusBarColor));
+            ui.Canvas.Text(font, clock, new(12, MathF.Round((bars.StatusBarHeight - font.Size) / 2f)), ContrastOn(bars.StatusBarColor));
         }
         if (bars.NavigationBarState != BarState.Hidden)
         {
             var top = height - bars.NavigationBarHeight;
-            Raylib.DrawRectangleRec(new Rectangle(0, top, width, bars.NavigationBarHeight), Theme.Argb(bars.NavigationBarColor));
+            ui.Canvas.Fill(new Rectangle(0, top, width, bars.NavigationBarHeight), Theme.Argb(bars.NavigationBarColor));
             // The gesture handle of a phone's navigation bar, as a hint of what the strip is.
             var handle = new Rectangle((width / 2f) - 60, top + (bars.NavigationBarHeight / 2f) - 2, 120, 4);
-            Raylib.DrawRectangleRounded(handle, 1, 6, ContrastOn(bars.NavigationBarColor) with { A = 90 });
+            ui.Canvas.FillRounded(handle, 1, ContrastOn(bars.NavigationBarColor) with { A = 90 });
         }
     }
 

@@ -6,12 +6,13 @@ namespace Parley.Desktop.Text;
 /// The text fonts, regular and bold, each loaded once per pixel size on first use with the Latin,
 /// Cyrillic and punctuation glyphs the UI shows. Main thread only (after the window exists).
 /// </summary>
-public sealed class FontLibrary(string regularPath, string boldPath) : IDisposable
+public sealed class FontLibrary(string regularPath, string boldPath) : IFonts, IDisposable
 {
     public const string BundledRegular = "Fonts/DejaVuSans.ttf";
     public const string BundledBold = "Fonts/DejaVuSans-Bold.ttf";
 
-    private static readonly int[] Codepoints = CodepointRanges(
+    /// <summary>The characters each size is loaded with.</summary>
+    internal static readonly int[] Codepoints = CodepointRanges(
         (0x20, 0x7E),     // ASCII
         (0xA0, 0x17F),    // Latin-1 and Latin Extended-A
         (0x400, 0x4FF),   // Cyrillic

@@ -1,3 +1,4 @@
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Pictures;
 using Raylib_cs;
 
@@ -17,16 +18,14 @@ public static class Avatar
         var size = (int)(radius * 2);
         if (ui.Pictures.Get(pictureUrl, PictureShape.Round, size * 2) is { } texture)
         {
-            var source = new Rectangle(0, 0, texture.Width, texture.Height);
-            var target = new Rectangle(centreX - radius, centreY - radius, size, size);
-            Raylib.DrawTexturePro(texture, source, target, default, 0, Color.White);
+            ui.Canvas.Texture(texture, new Rectangle(centreX - radius, centreY - radius, size, size), Color.White);
             return;
         }
-        Raylib.DrawCircleV(new(centreX, centreY), radius, Discs[StableHash(name) % Discs.Length]);
+        ui.Canvas.FillCircle(new(centreX, centreY), radius, Discs[StableHash(name) % Discs.Length]);
         var trimmed = name.Trim();
         var initial = trimmed.Length > 0 && !char.IsSurrogate(trimmed[0]) ? char.ToUpperInvariant(trimmed[0]).ToString() : "?";
         var font = ui.Fonts.Bold(radius >= 30 ? Theme.HeadingText : Theme.BodyText);
-        font.Draw(initial, centreX - (font.Measure(initial) / 2), centreY - (font.Size / 2f) - 1, Theme.Text);
+        ui.Canvas.Text(font, initial, new(MathF.Round(centreX - (font.Measure(initial) / 2)), MathF.Round(centreY - (font.Size / 2f) - 1)), Theme.Text);
     }
 
     // string.GetHashCode differs between runs; a contact keeps its colour.

@@ -1,3 +1,4 @@
+using Parley.Desktop.Drawing;
 using Raylib_cs;
 
 namespace Parley.Desktop.Widgets;
@@ -18,10 +19,10 @@ public static class Button
             (ControlState.Hovered, false) => Theme.SecondaryHover,
             _ => Theme.Secondary,
         };
-        Raylib.DrawRectangleRounded(box, Theme.Rounding, 8, fill);
+        ui.Canvas.FillRounded(box, Theme.Rounding, fill);
         var font = ui.Fonts.Bold(Theme.BodyText);
         var pressedShift = state == ControlState.Pressed ? 1 : 0;
-        font.DrawCentred(caption, box.X + (box.Width / 2), box.Y + ((box.Height - font.Size) / 2) + pressedShift, box.Width - 12, Theme.Text);
+        ui.Canvas.Text(TextRun.Centred(font, caption, box.X + (box.Width / 2), box.Y + ((box.Height - font.Size) / 2) + pressedShift, box.Width - 12, Theme.Text));
         return state == ControlState.Clicked;
     }
 }

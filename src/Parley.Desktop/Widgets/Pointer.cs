@@ -96,6 +96,10 @@ public sealed class Pointer
         }
         return hovered && !IsDown ? ControlState.Hovered : ControlState.Normal;
     }
+
+    /// <summary>True in the frame a press starts on the control (which claims it), before its release.</summary>
+    public bool PressedOn(object control, Rectangle box) =>
+        WasPressed && Track(control, box) == ControlState.Pressed;
 }
 
 public enum ControlState

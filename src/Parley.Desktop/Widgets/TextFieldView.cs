@@ -1,13 +1,15 @@
 using Parley.Core.Platform;
+using Parley.Desktop.Drawing;
 using Parley.Runtime.NativeUi;
 using Raylib_cs;
 
 namespace Parley.Desktop.Widgets;
 
 /// <summary>
-/// Draws one sign-in text field: its frame in the field's tint, the text (masked for a password)
-/// scrolled so the caret stays in view, the selection, a blinking caret while focused, and the
-/// placeholder while empty. A click focuses it and puts the caret there. Main thread only.
+/// One text field: its frame in the field's tint, the text (masked for a password) scrolled so the
+/// caret stays in view, the selection, a blinking caret while focused, and the placeholder while
+/// empty. A press on it takes the focus and puts the caret there, before the frame's keys are
+/// applied. Main thread only.
 /// </summary>
 public sealed class TextFieldView(TextField field)
 {
@@ -18,32 +20,44 @@ public sealed class TextFieldView(TextField field)
 
     public TextField Field { get; } = field;
 
-    /// <summary>Draws the field; true when it was clicked this frame (it wants the focus).</summary>
-    public bool Draw(Ui ui, Rectangle box, bool focused)
+    /// <summary>True when a press landed on the field this frame (it wants the focus); the caret moves under the pointer.</summary>
+    public bool Press(Ui ui, Rectangle box)
     {
+        if (!ui.Pointer.PressedOn(this, box))
+        {
+            return false;
+        }
         var font = ui.Fonts.Regular(Theme.BodyText);
-        var state = ui.Pointer.Track(this, box);
-        Raylib.DrawRectangleRounded(box, Theme.Rounding, 8, Theme.FieldFill);
-        Raylib.DrawRectangleRoundedLinesEx(box, Theme.Rounding, 8, focused ? 2 : 1.5f, FrameColor(Field.FrameTint, focused));
+        var offset = ui.Pointer.Position.X - box.X - Inset + scroll;
+        Field.MoveCaret(WithinText(font.Advances.FittingLength(Field.DisplayText, offset)));
+        return true;
+    }
+
+    public void Paint(Ui ui, Rectangle box, bool focused)
+    {
+        var canvas = ui.Canvas;
+        var font = ui.Fonts.Regular(Theme.BodyText);
+        canvas.FillRounded(box, Theme.Rounding, Theme.FieldFill);
+        canvas.OutlineRounded(box, Theme.Rounding, focused ? 2 : 1.5f, FrameColor(Field.FrameTint, focused));
 
         var text = Field.DisplayText;
         var inner = new Rectangle(box.X + Inset, box.Y, box.Width - (2 * Inset), box.Height);
-        var textY = box.Y + ((box.Height - font.Size) / 2) - 1;
+        var textY = MathF.Round(box.Y + ((box.Height - font.Size) / 2) - 1);
         var caretX = font.Advances.Measure(text.AsSpan(0, WithinText(Field.Caret)));
         KeepInView(caretX, inner.Width, font.Measure(text));
 
-        Raylib.BeginScissorMode((int)inner.X - 2, (int)box.Y, (int)inner.Width + 4, (int)box.Height);
+        canvas.PushClip(new Rectangle(inner.X - 2, box.Y, inner.Width + 4, box.Height));
         if (text.Length == 0 && !focused)
         {
-            font.Draw(Field.Placeholder, inner.X, textY, Theme.Placeholder);
+            canvas.Text(font, Field.Placeholder, new(inner.X, textY), Theme.Placeholder);
         }
         if (focused && Field.HasSelection)
         {
             var from = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart)));
             var to = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart + Field.SelectionLength)));
-            Raylib.DrawRectangleRec(new Rectangle(inner.X + from - scroll, textY - 2, to - from, font.Size + 4), Theme.Selection);
+            canvas.Fill(new Rectangle(inner.X + from - scroll, textY - 2, to - from, font.Size + 4), Theme.Selection);
         }
-        font.Draw(text, inner.X - scroll, textY, Theme.Text);
+        canvas.Text(font, text, new(MathF.Round(inner.X - scroll), textY), Theme.Text);
         var blink = ui.Time % 1.0;
         if (focused)
         {
@@ -51,17 +65,9 @@ public sealed class TextFieldView(TextField field)
         }
         if (focused && blink < CaretShown)
         {
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X + caretX - scroll), textY - 1, 2, font.Size + 2), Theme.Text);
+            canvas.Fill(new Rectangle(MathF.Round(inner.X + caretX - scroll), textY - 1, 2, font.Size + 2), Theme.Text);
         }
-        Raylib.EndScissorMode();
-
-        if (state == ControlState.Clicked)
-        {
-            var offset = ui.Pointer.Position.X - inner.X + scroll;
-            Field.MoveCaret(WithinText(font.Advances.FittingLength(text, offset)));
-            return true;
-        }
-        return false;
+        canvas.PopClip();
     }
 
     // The frame takes the model's tint over the resting white; focus brightens a resting frame.

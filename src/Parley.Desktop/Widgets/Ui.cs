@@ -1,12 +1,15 @@
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
 
 namespace Parley.Desktop.Widgets;
 
-/// <summary>What every drawing routine of the window needs: fonts, the mouse, the keyboard, pictures. Main thread only.</summary>
-public sealed class Ui(FontLibrary fonts, Pointer pointer, Keyboard keyboard, IClipboard clipboard, PictureCache pictures)
+/// <summary>What every view needs: fonts, the canvas, the mouse, the keyboard, pictures. Main thread only.</summary>
+public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard keyboard, IClipboard clipboard, PictureCache pictures)
 {
-    public FontLibrary Fonts { get; } = fonts;
+    public IFonts Fonts { get; } = fonts;
+
+    public ICanvas Canvas { get; } = canvas;
 
     public Pointer Pointer { get; } = pointer;
 

@@ -1,4 +1,5 @@
 using Parley.Desktop.Configuration;
+using Parley.Desktop.Drawing;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
@@ -21,6 +22,7 @@ public sealed class AppWindow : IDisposable
     private readonly Action<string> log;
     private readonly Pointer pointer = new();
     private readonly Keyboard keyboard = new();
+    private readonly RaylibCanvas canvas = new();
     private readonly HttpClient pictureClient = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly HashSet<string> reportedDrawFaults = [];
     private volatile bool closeRequested;
@@ -49,7 +51,7 @@ public sealed class AppWindow : IDisposable
         Raylib.SetTargetFPS(60);
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold));
         Pictures = new PictureCache(pictureClient.GetByteArrayAsync, 64L * 1024 * 1024, log);
-        Ui = new Ui(Fonts, pointer, keyboard, new Clipboard(log), Pictures);
+        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures);
         SoundOutput = RaylibSoundOutput.Open(log);
     }
 
@@ -91,7 +93,7 @@ public sealed class AppWindow : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
             var font = Fonts.Regular(Theme.BodyText);
-            font.DrawWrapped(caption, new Rectangle(24, (Height / 2f) - font.LineHeight, Width - 48, 6 * font.LineHeight), 6, Theme.TextMuted, centred: true);
+            canvas.Text(TextRun.Wrapped(font, caption, new Rectangle(24, (Height / 2f) - font.LineHeight, Width - 48, 6 * font.LineHeight), 6, Theme.TextMuted, centred: true));
             Raylib.EndDrawing();
         }
         return true;
@@ -158,7 +160,7 @@ public sealed class AppWindow : IDisposable
         }
         catch (Exception error)
         {
-            Raylib.EndScissorMode();
+            canvas.ResetClip();
             if (reportedDrawFaults.Add(error.GetType().FullName + error.TargetSite))
             {
                 runtime.Log.Write($"Drawing failed: {error}");

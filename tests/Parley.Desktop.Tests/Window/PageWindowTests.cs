@@ -32,7 +32,6 @@ public sealed class PageWindowTests
 
         parley.Click(444, 62);
         parley.WaitForDump(state => Dialogs(state).Contains("ChannelEdit"), "new-channel dialog open");
-        parley.Key("Tab");
         parley.Type("Новый канал");
         parley.WaitForDump(
             state => state.GetProperty("page").GetProperty("topDialogFieldLengths").GetProperty("title").GetInt32() == "Новый канал".Length,

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Parley.Desktop.Text;
+using Raylib_cs;
+
+namespace Parley.Desktop.Drawing;
+
+/// <summary>The canvas of the window: every shape is a Raylib call. Main thread only.</summary>
+public sealed class RaylibCanvas : ICanvas
+{
+    private const int CornerSegments = 10;
+
+    private readonly Stack<Rectangle> clips = new();
+
+    public void Fill(Rectangle box, Color colour) => Raylib.DrawRectangleRec(box, colour);
+
+    public void FillRounded(Rectangle box, float roundness, Color colour) =>
+        Raylib.DrawRectangleRounded(box, roundness, CornerSegments, colour);
+
+    public void OutlineRounded(Rectangle box, float roundness, float thickness, Color colour) =>
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments, thickness, colour);
+
+    public void FillCircle(Vector2 centre, float radius, Color colour) => Raylib.DrawCircleV(centre, radius, colour);
+
+    public void Ring(Vector2 centre, float innerRadius, float outerRadius, float startAngle, float endAngle, Color colour) =>
+        Raylib.DrawRing(centre, innerRadius, outerRadius, startAngle, endAngle, 32, colour);
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color colour) => Raylib.DrawLineEx(from, to, thickness, colour);
+
+    public void Text(UiFont font, string text, Vector2 position, Color colour) => font.Draw(text, position.X, position.Y, colour);
+
+    public void Texture(Texture2D texture, Rectangle target, Color tint) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), target, default, 0, tint);
+
+    public void PushClip(Rectangle box)
+    {
+        var clip = clips.TryPeek(out var outer) ? Intersect(outer, box) : box;
+        clips.Push(clip);
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        clips.Pop();
+        if (clips.TryPeek(out var outer))
+        {
+            Scissor(outer);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    public void ResetClip()
+    {
+        clips.Clear();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The part of <paramref name="a"/> inside <paramref name="b"/>; empty when they do not meet.</summary>
+    public static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var left = Math.Max(a.X, b.X);
+        var top = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    private static void Scissor(Rectangle clip) =>
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+}

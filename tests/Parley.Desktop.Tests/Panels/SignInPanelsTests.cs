@@ -1,0 +1,111 @@
+using Parley.Desktop.Panels;
+using Parley.Desktop.Tests.Support;
+using Parley.Runtime.NativeUi;
+using Raylib_cs;
+
+namespace Parley.Desktop.Tests.Panels;
+
+public sealed class SignInPanelsTests
+{
+    private static readonly Rectangle Area = new(0, 24, 480, 852);
+
+    private readonly SignInUi ui = new();
+    private readonly SignInPanels panels;
+    private readonly ViewHarness harness;
+    private int signIns;
+
+    public SignInPanelsTests()
+    {
+        panels = new SignInPanels(ui, "Server: ws://127.0.0.1:5000/");
+        harness = new ViewHarness(context => panels.Draw(context, Area));
+        ui.BindSignIn(() => signIns++);
+        harness.Frame();
+    }
+
+    private PanelCard Top => panels.Arrange(harness.Ui.Fonts, Area).Cards[^1];
+
+    [Fact]
+    public void Draw_FreshStart_FocusesLoginAndPaintsTheLoginCard()
+    {
+        Assert.Same(ui.InputLogin, panels.FocusedField);
+        Assert.Contains("Sign in to your account", harness.Canvas.Texts);
+        Assert.Contains("Server: ws://127.0.0.1:5000/", harness.Canvas.Texts);
+        var button = harness.Canvas.Text("Sign in");
+        Assert.True(Raylib.CheckCollisionPointRec(button.Centre, Top.ButtonBox), "the caption sits on its button");
+    }
+
+    [Fact]
+    public void Tab_LoginPanel_CyclesBetweenTheFieldsBothWays()
+    {
+        harness.Key(KeyboardKey.Tab);
+        Assert.Same(ui.InputPassw, panels.FocusedField);
+        harness.Key(KeyboardKey.Tab);
+        Assert.Same(ui.InputLogin, panels.FocusedField);
+        harness.Key(KeyboardKey.Tab, shift: true);
+        Assert.Same(ui.InputPassw, panels.FocusedField);
+    }
+
+    [Fact]
+    public void Click_PasswordField_FocusesItAndTypingGoesThere()
+    {
+        harness.Click(Top.Fields[1].Box);
+        harness.Type("secret");
+
+        Assert.Same(ui.InputPassw, panels.FocusedField);
+        Assert.Equal("secret", ui.InputPassw.Text);
+        Assert.Equal("", ui.InputLogin.Text);
+    }
+
+    [Fact]
+    public void PressAndType_SameFrame_CharacterGoesToTheFieldPressed()
+    {
+        var password = Top.Fields[1].Box;
+
+        harness.PressAndType(new(password.X + 20, password.Y + 10), "x");
+
+        Assert.Equal("x", ui.InputPassw.Text);
+        Assert.Equal("", ui.InputLogin.Text);
+    }
+
+    [Fact]
+    public void SignIn_ButtonClickedOrEnterPressed_PressesSignInOnce()
+    {
+        harness.Click(Top.ButtonBox);
+        Assert.Equal(1, signIns);
+
+        harness.Key(KeyboardKey.Enter);
+        Assert.Equal(2, signIns);
+    }
+
+    [Fact]
+    public void CodesPanel_OverLogin_TakesTheInputAndLeavesTheLoginFieldsAlone()
+    {
+        ui.CodesPanel.Show();
+        harness.Frame();
+        var loginField = panels.Arrange(harness.Ui.Fonts, Area).Cards[0].Fields[0].Box;
+
+        harness.Click(loginField);
+        harness.Type("CODE42");
+        harness.Key(KeyboardKey.Enter);
+
+        Assert.Equal("CODE42", ui.InputCodes.Text);
+        Assert.Equal("", ui.InputLogin.Text);
+        Assert.False(ui.CodesPanel.Visible, "confirming closes the codes panel");
+        Assert.Equal(1, signIns);
+    }
+
+    [Fact]
+    public void ErrorPanel_EnterPressed_DismissesBackToLogin()
+    {
+        ui.LoginPanel.Hide();
+        ui.ErrorText.Text = "Wrong password";
+        ui.ErrorPanel.Show();
+        harness.Frame();
+        Assert.Contains("Wrong password", harness.Canvas.Texts);
+
+        harness.Key(KeyboardKey.Enter);
+
+        Assert.False(ui.ErrorPanel.Visible);
+        Assert.True(ui.LoginPanel.Visible);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Parley.Desktop.Pictures;
+using Parley.Desktop.Widgets;
+using Raylib_cs;
+
+namespace Parley.Desktop.Tests.Support;
+
+/// <summary>
+/// Runs a view's frames in process: a recording canvas, measured fonts, and the mouse and keys a
+/// test sets. The actions a frame queues run right after it, as the window runs them.
+/// </summary>
+public sealed class ViewHarness
+{
+    private readonly Action<Ui> draw;
+    private Vector2 position = new(-100, -100);
+
+    public ViewHarness(Action<Ui> draw)
+    {
+        this.draw = draw;
+        Ui = new Ui(new WindowlessFonts(), Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures());
+    }
+
+    public RecordingCanvas Canvas { get; } = new();
+
+    public TestClipboard Clipboard { get; } = new();
+
+    public Ui Ui { get; }
+
+    /// <summary>One frame with the pointer resting where it is and no keys.</summary>
+    public void Frame() => Frame(down: false);
+
+    public void MoveTo(Vector2 point)
+    {
+        position = point;
+        Frame();
+    }
+
+    /// <summary>Press and release at <paramref name="point"/> in two frames, then a frame that shows what the click changed.</summary>
+    public void Click(Vector2 point)
+    {
+        position = point;
+        Frame(down: true);
+        Frame(down: false);
+        Frame(down: false);
+    }
+
+    public void Click(Rectangle box) => Click(new Vector2(box.X + (box.Width / 2), box.Y + (box.Height / 2)));
+
+    /// <summary>A press at <paramref name="point"/> in the same frame as <paramref name="typed"/> is typed; released in the next.</summary>
+    public void PressAndType(Vector2 point, string typed)
+    {
+        position = point;
+        Ui.Keyboard.Set(typed);
+        Frame(down: true);
+        Frame(down: false);
+        Frame(down: false);
+    }
+
+    public void Type(string text)
+    {
+        Ui.Keyboard.Set(text);
+        Frame();
+        Frame();
+    }
+
+    public void Key(KeyboardKey key, bool shift = false)
+    {
+        Ui.Keyboard.Set("", shift, control: false, key);
+        Frame();
+        Frame();
+    }
+
+    public void Wheel(Vector2 point, float notches)
+    {
+        position = point;
+        Ui.Pointer.Update(position, down: false, notches);
+        Paint();
+    }
+
+    private void Frame(bool down)
+    {
+        Ui.Pointer.Update(position, down, 0);
+        Paint();
+    }
+
+    private void Paint()
+    {
+        Canvas.Clear();
+        draw(Ui);
+        Assert.Equal(0, Canvas.ClipDepth);
+        Ui.Keyboard.Set("");
+        var actions = Ui.Actions.ToList();
+        Ui.ClearActions();
+        foreach (var action in actions)
+        {
+            action();
+        }
+    }
+
+    // Pictures that never arrive: every picture is drawn as its placeholder.
+    private static PictureCache NoPictures() =>
+        new((_, _) => new TaskCompletionSource<byte[]>().Task, 1 << 20, _ => { });
+}
+
+public sealed class TestClipboard : IClipboard
+{
+    public string Text { get; set; } = "";
+
+    public string GetText() => Text;
+
+    public void SetText(string text) => Text = text;
+}
