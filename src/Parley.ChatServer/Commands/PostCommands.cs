@@ -29,7 +29,7 @@ internal sealed class PostCommands(PostStore posts, MediaFiles media, ServerLog 
     // The oldest post each connection has received of each channel, so "next page" is per connection.
     private readonly ConditionalWeakTable<ClientConnection, Dictionary<string, long>> pageEnds = [];
 
-    /// <summary>"GET_POSTS▬" channel "▬0" the newest page; "▬1" the page after the last one this connection received.</summary>
+    /// <summary>"GET_POSTS▬" channel "▬0" (or no page field) the newest page; "▬1" the page after the last one this connection received.</summary>
     public void GetPosts(ClientConnection client, Frame frame)
     {
         var channel = frame[1];
@@ -37,7 +37,8 @@ internal sealed class PostCommands(PostStore posts, MediaFiles media, ServerLog 
         long before;
         lock (ends)
         {
-            before = frame[2] == "1" && ends.TryGetValue(channel, out var end) ? end : long.MaxValue;
+            // A channel opened from a link asks without the page field: the newest page.
+            before = frame.Count > 2 && frame[2] == "1" && ends.TryGetValue(channel, out var end) ? end : long.MaxValue;
         }
 
         var page = posts.Page(channel, client.AccountUuid!, before, PageSize);

@@ -23,6 +23,16 @@ public sealed record GallerySettings(
         " sec.\nMax duration - 5 sec.\nPlease use VIP access",
         "1",
         "3");
+
+    /// <summary>A picture or video picked for a post in the editor.</summary>
+    public static readonly GallerySettings SelectPostImage = new(
+        "FILE NOT SUPPORTS",
+        60000,
+        600000,
+        " sec.\nMax duration - 10 min.\nPlease use compressor",
+        " sec.\nMax duration - 60 sec.\nPlease use VIP access",
+        "image",
+        "video");
 }
 
 /// <summary>A prepared picked file: its bytes as base64, its kind and the height of its 300-wide preview.</summary>

@@ -33,5 +33,12 @@ public sealed partial class MainApp
         ["DELETE_CHANNEL"] = OnDeleteChannel,
         ["SUBSCRIBE"] = OnSubscribe,
         ["UNSUBSCRIBE"] = OnUnsubscribe,
+        ["GET_POSTS"] = OnGetPosts,
+        ["GET_SINGLE_POST"] = OnGetSinglePost,
+        ["CREATE_POST"] = OnCreatePost,
+        ["SAVE_POST"] = OnSavePost,
+        ["DELETE_POST"] = OnDeletePost,
+        ["GETSET_LIKE"] = OnGetSetLike,
+        ["READ_POST_COMMENTS"] = OnReadPostComments,
     };
 }

@@ -39,6 +39,17 @@ public ref struct PageCallBuilder
 
     public readonly void AppendFormatted(JsLiteral value) => text.Append(value.Text);
 
+    /// <summary>Each string quoted, escaped and followed by a comma: the items of an array literal.</summary>
+    public readonly void AppendFormatted(IEnumerable<string> items)
+    {
+        foreach (var item in items)
+        {
+            text.Append('\'');
+            JsString.AppendEscaped(text, item);
+            text.Append("',");
+        }
+    }
+
     internal readonly string ToStringAndClear()
     {
         var script = text.ToString();

@@ -12,6 +12,7 @@ public sealed class MessageTimes(CultureInfo protocol, CultureInfo user)
 {
     public const string DayPattern = "dd MMMM yy";
     public const string ClockPattern = "HH:mm";
+    public const string PostClockPattern = "H:mm";
 
     /// <summary>The general date-and-time form of the protocol culture (short date, a space, long time).</summary>
     public string ProtocolText(DateTime time) => time.ToString("G", protocol);
@@ -27,6 +28,9 @@ public sealed class MessageTimes(CultureInfo protocol, CultureInfo user)
     public string DayText(DateTime time) => time.ToString(DayPattern, user);
 
     public string ClockText(DateTime time) => time.ToString(ClockPattern, user);
+
+    /// <summary>A post's time: the hour without a leading zero.</summary>
+    public string PostClockText(DateTime time) => time.ToString(PostClockPattern, user);
 
     /// <summary>The day a separator text names, at midnight.</summary>
     /// <exception cref="FormatException">The text is no day text of the user's culture.</exception>

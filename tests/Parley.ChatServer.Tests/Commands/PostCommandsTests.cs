@@ -107,6 +107,7 @@ public sealed class PostCommandsTests : TwoUsersTest
         Assert.Equal("Post 1", pages[2][^1]["name"]);
         Assert.Equal("Post 45", (await Feed(Ann, channel, "1"))[0]["name"]);
         Assert.Equal("Post 45", (await Feed(Bob, channel, "0"))[0]["name"]);
+        Assert.Equal(20, Xml.Records((await Bob.RequestAsync("GET_POSTS", channel))[1]).Count);
     }
 
     [Fact]
