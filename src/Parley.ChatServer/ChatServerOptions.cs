@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Parley.ChatServer;
@@ -57,6 +58,9 @@ public sealed class ChatServerOptions
 
     [Description("Whether a demo bot and a demo channel exist and join every new account's list.")]
     public bool SeedDemo { get; set; }
+
+    [Description("Culture of the time texts stamped on messages (ru-RU); empty for the invariant one. Every app must use the same.")]
+    public string ProtocolCulture { get; set; } = "";
 
     [Description("E-mail addresses refused with BAN, beside the accounts flagged as banned in the database.")]
     public List<string> Banned { get; set; } = [];
@@ -133,6 +137,9 @@ public sealed class ChatServerOptions
         configuration.GetSection(SectionName).Bind(options);
         return options;
     }
+
+    internal CultureInfo ProtocolCultureInfo =>
+        ProtocolCulture.Length == 0 ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(ProtocolCulture, predefinedOnly: true);
 
     internal string DatabasePath => Path.GetFullPath(Database ?? Path.Combine(DataDirectory, "chat.db"));
 

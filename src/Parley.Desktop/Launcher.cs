@@ -147,7 +147,7 @@ internal static class Launcher
         string note;
         if (settings.UsesEmbeddedServer)
         {
-            server = await EmbeddedServer.StartAsync(directories.Data);
+            server = await EmbeddedServer.StartAsync(directories.Data, settings.Culture);
             app = EmbeddedServer.AppSettings(server, settings.PushAppId);
             passPhrase = server.PagePassPhrase;
             note = $"Server: {app.Wss} (built in, on this computer)";

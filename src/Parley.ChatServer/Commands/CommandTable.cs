@@ -29,6 +29,8 @@ internal static class CommandTable
             ["SEARCH_USER"] = SignedIn(search.SearchUser),
             ["SEARCH_CHANNEL"] = SignedIn(search.SearchChannel),
             ["GET_LOST_MESSAGE"] = SignedIn(message.GetLostMessage),
+            ["MESSAGE_SEND"] = SignedIn(message.MessageSend),
+            ["CLEAR_MESSAGES_RES"] = SignedIn(message.ClearMessages),
             ["GET_CHANNELS"] = SignedIn(channel.GetChannels),
             ["GET_SUBSCRIPTION"] = SignedIn(channel.GetSubscription),
             ["GET_CHANNEL_INFO"] = SignedIn(channel.GetChannelInfo),

@@ -1,13 +1,82 @@
+using System.Globalization;
 using Parley.ChatServer.Connections;
+using Parley.ChatServer.Hosting;
+using Parley.ChatServer.Media;
 using Parley.ChatServer.Protocol;
 using Parley.ChatServer.Storage;
 
 namespace Parley.ChatServer.Commands;
 
-/// <summary>Direct messages.</summary>
-internal sealed class MessageCommands(WaitingMessages waiting)
+/// <summary>Direct messages: sending, the messages that waited for their recipient, and clearing a conversation.</summary>
+internal sealed class MessageCommands(
+    WaitingMessages waiting,
+    AccountStore accounts,
+    ConnectionRegistry registry,
+    MediaFiles media,
+    TimeProvider clock,
+    CultureInfo protocolCulture,
+    ServerLog log)
 {
+    public const string TextType = "0";
+    private const string TextSize = ";";
+    private const string OwnCopyName = "server";
     private static readonly string[] WaitingFields = ["owner", "message", "type", "time", "size", "owner_name", "login"];
+
+    /// <summary>
+    /// "MESSAGE_SEND▬" recipient "▬" data "▬" type "▬" time "▬" kind "▬EN▬" size, here in its text form
+    /// (type "0"). The recipient must be another user or a bot. The message carries the server's own
+    /// time of receipt, whatever the client wrote; a demo bot answers it.
+    /// </summary>
+    public void MessageSend(ClientConnection client, Frame frame)
+    {
+        var sender = accounts.FindByUuid(client.AccountUuid!)!;
+        var recipient = accounts.FindByUuid(frame[1]);
+        var data = frame[2];
+        var type = frame[3];
+        if (recipient is null || recipient.Uuid == sender.Uuid)
+        {
+            log.Warn($"{client} sent a message to {(recipient is null ? "an unknown recipient" : "itself")}; dropped");
+            return;
+        }
+
+        if (type != TextType)
+        {
+            log.Warn($"{client} sent a message of type {LogText.Token(type)}, which is not accepted; dropped");
+            return;
+        }
+
+        Deliver(sender, recipient, data, type, TextSize);
+        if (recipient.Kind == Account.Bot)
+        {
+            Deliver(recipient, sender, DemoBot.Reply(data), TextType, TextSize);
+        }
+    }
+
+    /// <summary>
+    /// Hands one message to the recipient's connection, or keeps it waiting when there is none or it
+    /// drops the frame, and gives the sender's connection its own copy ("server" as the name). A bot
+    /// has no connection and keeps no waiting messages.
+    /// </summary>
+    public void Deliver(Account sender, Account recipient, string data, string type, string size)
+    {
+        var time = clock.GetLocalNow().DateTime.ToString("G", protocolCulture);
+        var incoming = Frame.Join("MESSAGE_GET", sender.Uuid, data, sender.Name, type, time, sender.Uuid, size);
+        var keep = recipient.Kind == Account.Bot
+            ? (Action)(() => { })
+            : () => waiting.Add(recipient.Uuid, sender.Uuid, data, type, time, size);
+        if (!registry.SendToAccount(recipient.Uuid, incoming, sent =>
+            {
+                if (!sent)
+                {
+                    keep();
+                }
+            }))
+        {
+            keep();
+        }
+
+        registry.SendToAccount(sender.Uuid, Frame.Join("MESSAGE_GET", recipient.Uuid, data, OwnCopyName, type, time, sender.Uuid, size));
+    }
 
     /// <summary>
     /// "GET_LOST_MESSAGE" → the messages that waited for the asker, oldest first, as
@@ -20,5 +89,25 @@ internal sealed class MessageCommands(WaitingMessages waiting)
         var reply = Frame.Join("GET_LOST_MESSAGE", XmlRecords.List(messages, WaitingFields, m =>
             [m.Sender, m.Message, m.Type, m.Time, m.Size, m.SenderName, m.SenderLogin]));
         client.Send(reply, sent => waiting.Settle(messages, sent));
+    }
+
+    /// <summary>
+    /// "CLEAR_MESSAGES_RES▬" partner "▬" media paths, each ending in ";" → "CLEAR_MESSAGES_RES▬" partner.
+    /// Only listed files of this conversation are deleted; any other path is ignored and logged.
+    /// </summary>
+    public void ClearMessages(ClientConnection client, Frame frame)
+    {
+        var asker = client.AccountUuid!;
+        var partner = frame[1];
+        var paths = frame.Count > 2 ? frame[2].Split(';', StringSplitOptions.RemoveEmptyEntries) : [];
+        foreach (var path in paths)
+        {
+            if (!media.DeleteConversationFile(asker, partner, path))
+            {
+                log.Warn($"{client} asked to delete a path {LogText.Token(path)}, which is no file of that conversation; ignored");
+            }
+        }
+
+        client.Send(Frame.Join("CLEAR_MESSAGES_RES", partner));
     }
 }

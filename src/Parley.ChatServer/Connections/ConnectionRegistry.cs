@@ -67,15 +67,29 @@ internal sealed class ConnectionRegistry
     }
 
     /// <summary>Queues a frame for the account's connection, if it is signed in anywhere.</summary>
-    public void SendToAccount(string accountUuid, string frame)
+    public void SendToAccount(string accountUuid, string frame) => Find(accountUuid)?.Send(frame);
+
+    /// <summary>
+    /// Queues a frame for the account's connection and later tells <paramref name="done"/> whether the
+    /// socket took it; false at once (and <paramref name="done"/> never called) when the account is not signed in.
+    /// </summary>
+    public bool SendToAccount(string accountUuid, string frame, Action<bool> done)
     {
-        ClientConnection? connection;
-        lock (gate)
+        if (Find(accountUuid) is not { } connection)
         {
-            byAccount.TryGetValue(accountUuid, out connection);
+            return false;
         }
 
-        connection?.Send(frame);
+        connection.Send(frame, done);
+        return true;
+    }
+
+    private ClientConnection? Find(string accountUuid)
+    {
+        lock (gate)
+        {
+            return byAccount.GetValueOrDefault(accountUuid);
+        }
     }
 
     public void CloseAll(WebSocketCloseStatus status, string reason)

@@ -11,9 +11,12 @@ internal sealed class ServerState
 {
     private readonly ChatServerOptions options;
 
+    private readonly TimeProvider clock;
+
     private ServerState(ChatServerOptions options, ServerLog log, Database database, TimeProvider clock)
     {
         this.options = options;
+        this.clock = clock;
         Log = log;
         Accounts = new AccountStore(database, clock);
         Codes = new RegistrationCodes(database, clock);
@@ -71,8 +74,8 @@ internal sealed class ServerState
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, Log),
-            new MessageCommands(Waiting),
-            new PostCommands(Posts, Media, Log, CultureInfo.InvariantCulture));
+            new MessageCommands(Waiting, Accounts, Connections, Media, clock, options.ProtocolCultureInfo, Log),
+            new PostCommands(Posts, Media, Log, options.ProtocolCultureInfo));
         return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }

@@ -9,6 +9,7 @@ namespace Parley.ChatServer.Media;
 internal sealed class MediaFiles
 {
     public const string UserPictureName = "userImage.jpg";
+    public const string WebPrefix = "media/";
 
     public MediaFiles(string root)
     {
@@ -24,6 +25,45 @@ internal sealed class MediaFiles
         Write(relative, jpeg);
         return relative;
     }
+
+    /// <summary>
+    /// Stores a file sent in the conversation of <paramref name="first"/> and <paramref name="second"/>
+    /// under a name the server chooses; returns its web-host path ("media/chat/a_b/name.ext").
+    /// </summary>
+    public string WriteConversationFile(string first, string second, string extension, byte[] content)
+    {
+        var relative = ConversationDirectory(first, second) + "/" + Guid.NewGuid().ToString("N") + "." + extension;
+        Write(relative, content);
+        return WebPrefix + relative;
+    }
+
+    /// <summary>
+    /// Deletes a file of the conversation of <paramref name="first"/> and <paramref name="second"/> by its
+    /// web-host path, which may use backslashes. False, with nothing touched, for a path that leads
+    /// anywhere else or to no file.
+    /// </summary>
+    public bool DeleteConversationFile(string first, string second, string webPath)
+    {
+        var path = webPath.Replace('\\', '/');
+        if (!path.StartsWith(WebPrefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var directory = Path.GetFullPath(Path.Combine(Root, ConversationDirectory(first, second))) + Path.DirectorySeparatorChar;
+        var file = Path.GetFullPath(Path.Combine(Root, path[WebPrefix.Length..]));
+        if (!file.StartsWith(directory, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            return false;
+        }
+
+        File.Delete(file);
+        return true;
+    }
+
+    // One directory per pair, the same whichever of the two sent the file.
+    private static string ConversationDirectory(string first, string second) =>
+        string.CompareOrdinal(first, second) < 0 ? $"chat/{first}_{second}" : $"chat/{second}_{first}";
 
     /// <summary>Stores a new file under <paramref name="folder"/> with a fresh name and returns its path under the media directory.</summary>
     public string WriteNew(string folder, string extension, byte[] content)

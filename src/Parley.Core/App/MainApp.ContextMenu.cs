@@ -8,7 +8,7 @@ public sealed partial class MainApp
     /// <summary>Context-menu value to its action on the open entry, compared exactly; any other value does nothing.</summary>
     private Dictionary<string, Action> ContextMenuTable() => new(StringComparer.Ordinal)
     {
-        ["clearMessages"] = () => engine.Log("Context menu command clearMessages is not handled yet."),
+        ["clearMessages"] = ClearMessages,
         ["deleteUser"] = () => SendDataToServer(Frame.Join("DELETE_FRIEND", activeButton.uuid, "0")),
         ["removeChannel"] = () => SendDataToServer(Frame.Join("DELETE_CHANNEL", activeButton.uuid)),
         ["leaveChannel"] = () => SendDataToServer(Frame.Join("UNSUBSCRIBE", activeButton.uuid)),

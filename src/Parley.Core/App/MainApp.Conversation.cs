@@ -1,5 +1,8 @@
+using System.Globalization;
+using System.Text;
 using System.Xml;
 using Parley.Core.History;
+using Parley.Core.PageCommands;
 using Parley.Core.ServerMessages;
 
 namespace Parley.Core.App;
@@ -105,6 +108,56 @@ public sealed partial class MainApp
 
         MessageDate = DateTime.MinValue;
         Page($"messengerTable.innerHTML = '';");
+    }
+
+    /// <summary>
+    /// "params" is the message data and its type, separated by ";"; the page sends a typed text as the
+    /// base64 of its UTF-8 bytes, so a ";" of the text cannot cut it. The history is not written here:
+    /// the server's copy of the message does that.
+    /// </summary>
+    private void SendTextMessage(PageCommand command)
+    {
+        var parts = command.Params(2);
+        var sentAt = Times.ProtocolText(platform.Time.GetLocalNow().DateTime);
+        var kind = ((int)activeButton.type).ToString(CultureInfo.InvariantCulture);
+        SendDataToServer(Frame.Join("MESSAGE_SEND", activeButton.uuid, parts[0], parts[1], sentAt, kind, "EN", ";"));
+    }
+
+    /// <summary>"params" is uuid;title;type;isOwner;status of the tapped entry, set in that order before it opens.</summary>
+    private void ContactListClickedCommand(PageCommand command)
+    {
+        var parts = command.Params(5);
+        activeButton.uuid = parts[0];
+        activeButton.title = parts[1];
+        activeButton.type = (myItemType)PageCommand.ReadInteger(parts[2]);
+        activeButton.isOwner = PageCommand.ReadBoolean(parts[3]);
+        activeButton.status = (myItemStatus)PageCommand.ReadInteger(parts[4]);
+        ContactListClicked();
+    }
+
+    /// <summary>
+    /// Asks the server to clear the open conversation, naming its media files so they go too; the
+    /// history and the page change only with the server's reply. Nothing is sent for a conversation
+    /// that has no stored messages.
+    /// </summary>
+    private void ClearMessages()
+    {
+        xn = XmlClass.SelectConversation(activeButton.uuid);
+        if (xn is null)
+        {
+            return;
+        }
+
+        var media = new StringBuilder();
+        foreach (XmlNode record in xn.ChildNodes)
+        {
+            if (record["type"]?.InnerText is { } type && type != "0")
+            {
+                media.Append(record["data"]?.InnerText).Append(';');
+            }
+        }
+
+        SendDataToServer(Frame.Join("CLEAR_MESSAGES_RES", activeButton.uuid, media.ToString()));
     }
 
     private void DrawStoredConversation(XmlNode conversation)

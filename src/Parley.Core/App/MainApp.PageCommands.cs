@@ -10,14 +10,14 @@ public sealed partial class MainApp
     /// </summary>
     private Dictionary<string, Action<PageCommand>> PageCommandTable() => new(StringComparer.Ordinal)
     {
-        ["send_text_message"] = NotBuiltYet,
+        ["send_text_message"] = SendTextMessage,
         ["microphone_record"] = MicrophoneRecord,
         ["open_gallery"] = OpenGallery,
         ["send_external_data"] = NotBuiltYet,
         ["context_menu_command"] = ContextMenuCommand,
         ["messenger_dialog_status_visible"] = MessengerDialogStatusVisible,
         ["emoji_show_container"] = EmojiShowContainer,
-        ["contact_list_clicked"] = NotBuiltYet,
+        ["contact_list_clicked"] = ContactListClickedCommand,
         ["add_to_contact_list"] = AddToContactList,
         ["open_user_profile"] = OpenUserProfile,
         ["save_owner_profile"] = SaveOwnerProfile,

@@ -9,9 +9,11 @@ namespace Parley.Desktop.Server;
 /// </summary>
 public static class EmbeddedServer
 {
-    public static Task<ChatServerHost> StartAsync(string dataDirectory) =>
+    /// <param name="protocolCulture">The app's protocol culture by name, empty for the invariant one.</param>
+    public static Task<ChatServerHost> StartAsync(string dataDirectory, string protocolCulture = "") =>
         ChatServerHost.StartAsync(new ChatServerOptions
         {
+            ProtocolCulture = protocolCulture,
             DataDirectory = Path.Combine(dataDirectory, "server"),
             Registration = RegistrationMode.Open,
             SeedDemo = true,

@@ -46,7 +46,8 @@ public sealed class MessageCommandsTests
         var gone = WebSocket.CreateFromStream(new GoneStream(), new WebSocketCreationOptions { IsServer = true });
         var dropping = new ClientConnection(gone, new ServerLog(NullLogger.Instance), new ChatServerOptions(), new MessageBudget(1024)) { AccountUuid = ann.AccountUuid };
 
-        new MessageCommands(waiting).GetLostMessage(dropping, Frame.Parse("GET_LOST_MESSAGE"));
+        var state = server.Host.State;
+        new MessageCommands(waiting, state.Accounts, state.Connections, state.Media, TimeProvider.System, System.Globalization.CultureInfo.InvariantCulture, state.Log).GetLostMessage(dropping, Frame.Parse("GET_LOST_MESSAGE"));
         await dropping.RunAsync((_, _) => ValueTask.CompletedTask).WaitAsync(TimeSpan.FromSeconds(10));
 
         var reply = await ann.RequestAsync("GET_LOST_MESSAGE");
