@@ -13,7 +13,7 @@ public sealed partial class MainApp
         ["send_text_message"] = SendTextMessage,
         ["microphone_record"] = MicrophoneRecord,
         ["open_gallery"] = OpenGallery,
-        ["send_external_data"] = NotBuiltYet,
+        ["send_external_data"] = SendExternalData,
         ["context_menu_command"] = ContextMenuCommand,
         ["messenger_dialog_status_visible"] = MessengerDialogStatusVisible,
         ["emoji_show_container"] = EmojiShowContainer,

@@ -312,7 +312,4 @@ public sealed partial class MainApp : IAppComponent
         bars.StatusBarColor = color;
         return bars;
     }
-
-    /// <summary>Reads content shared into the app into <see cref="ExternalShared"/>; lands with shared content.</summary>
-    partial void readExternalShared();
 }

@@ -28,6 +28,8 @@ public sealed record PlatformServices(
     public IGalleryPicker Gallery { get; init; } = Unavailable.Instance;
 
     public IMicrophone Microphone { get; init; } = Unavailable.Instance;
+
+    public IShareIntent Share { get; init; } = NoShareIntent.Instance;
 }
 
 /// <summary>

@@ -22,6 +22,7 @@ public sealed class TestApp : IDisposable
             UserCulture = CultureInfo.GetCultureInfo(userCulture),
             Gallery = Gallery,
             Microphone = Microphone,
+            Share = Share,
         };
         Settings = new MainAppSettings("wss://chat.test/ws", Web, Session, "web.test", Origin, "push-app-id");
         App = new MainApp(Platform, Settings);
@@ -50,6 +51,8 @@ public sealed class TestApp : IDisposable
     public FakeGalleryPicker Gallery { get; } = new();
 
     public FakeMicrophone Microphone { get; } = new();
+
+    public FakeShareIntent Share { get; } = new();
 
     public FakeClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
 
