@@ -8,7 +8,14 @@ using Parley.ChatServer.Storage;
 namespace Parley.ChatServer.Commands;
 
 /// <summary>The signed-in account's own data, other users' profiles and call-back requests.</summary>
-internal sealed class AccountCommands(AccountStore accounts, CallbackRequests callbacks, MediaFiles media, ServerLog log)
+internal sealed class AccountCommands(
+    AccountStore accounts,
+    CallbackRequests callbacks,
+    MediaFiles media,
+    TextLimits limits,
+    ProfilePictures pictures,
+    ChatServerOptions options,
+    ServerLog log)
 {
     /// <summary>"GET_OWN_DATA" → name, description, wallet, e-mail, login, uuid.</summary>
     public void GetOwnData(ClientConnection client, Frame frame)
@@ -19,13 +26,13 @@ internal sealed class AccountCommands(AccountStore accounts, CallbackRequests ca
 
     /// <summary>
     /// "SET_OWN_DATA▬" name "▬" picture base64 "▬" description "▬" login → "OK", or an empty field when
-    /// refused (empty or long name, bad login, login of another account, picture that is no JPEG or PNG).
-    /// An empty picture field keeps the current picture.
+    /// refused (empty or long name or description, bad login, login of another account, picture that is
+    /// no JPEG or PNG or too large). An empty picture field keeps the current picture.
     /// </summary>
-    public void SetOwnData(ClientConnection client, Frame frame)
+    public async Task SetOwnData(ClientConnection client, Frame frame)
     {
         var (name, picture, description, login) = (frame[1].Trim(), frame[2], frame[3], frame[4].Trim());
-        var accepted = SaveProfile(Own(client).Uuid, name, picture, description, login);
+        var accepted = await SaveProfileAsync(Own(client).Uuid, name, picture, description, login);
         client.Send(Frame.Join("SET_OWN_DATA", accepted ? "OK" : ""));
     }
 
@@ -46,23 +53,41 @@ internal sealed class AccountCommands(AccountStore accounts, CallbackRequests ca
         client.Send(Frame.Join("GET_USER_DATA", account.Name, "", account.Description, account.Wallet, account.Login, account.Uuid, mail));
     }
 
-    /// <summary>"PHONE_CALLBACK▬" abonent "▬" data → "OK" and the request's reference number.</summary>
+    /// <summary>
+    /// "PHONE_CALLBACK▬" abonent "▬" data → "OK" and the request's reference number; two empty fields when
+    /// a field is too long or the account has made its requests for the day.
+    /// </summary>
     public void PhoneCallback(ClientConnection client, Frame frame)
     {
-        var reference = callbacks.Add(Own(client).Uuid, frame[1], frame[2]);
+        var (abonent, data) = (frame[1], frame[2]);
+        if (!limits.IsCallbackField(abonent) || !limits.IsCallbackField(data))
+        {
+            log.Warn($"{client} asked for a call-back with a field over {options.MaxCallbackFieldLength} characters; refused");
+            client.Send(Frame.Join("PHONE_CALLBACK", "", ""));
+            return;
+        }
+
+        var reference = callbacks.Add(Own(client).Uuid, abonent, data, options.MaxCallbacksPerDay);
+        if (reference is null)
+        {
+            log.Warn($"{client} asked for more than {options.MaxCallbacksPerDay} call-backs in a day; refused");
+            client.Send(Frame.Join("PHONE_CALLBACK", "", ""));
+            return;
+        }
+
         log.Info($"{client} asked for call-back {reference}");
-        client.Send(Frame.Join("PHONE_CALLBACK", "OK", reference.ToString(CultureInfo.InvariantCulture)));
+        client.Send(Frame.Join("PHONE_CALLBACK", "OK", reference.Value.ToString(CultureInfo.InvariantCulture)));
     }
 
-    private bool SaveProfile(string uuid, string name, string picture, string description, string login)
+    private async Task<bool> SaveProfileAsync(string uuid, string name, string picture, string description, string login)
     {
-        if (!ProfileRules.IsName(name) || !ProfileRules.IsHandle(login) || !ProfileRules.IsDescription(description))
+        if (!limits.IsName(name) || !ProfileRules.IsHandle(login) || !limits.IsDescription(description))
         {
             return false;
         }
 
         byte[]? jpeg = null;
-        if (picture.Length > 0 && (jpeg = ProfilePictures.ToJpeg(picture)) is null)
+        if (picture.Length > 0 && (jpeg = await pictures.ToJpegAsync(picture)) is null)
         {
             return false;
         }

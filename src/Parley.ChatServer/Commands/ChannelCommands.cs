@@ -7,7 +7,7 @@ using Parley.ChatServer.Storage;
 namespace Parley.ChatServer.Commands;
 
 /// <summary>Channels: the own and subscribed lists, details, look-up, creation, changes, deletion, subscriptions.</summary>
-internal sealed class ChannelCommands(ChannelStore channels, ServerLog log)
+internal sealed class ChannelCommands(ChannelStore channels, TextLimits limits, ServerLog log)
 {
     private static readonly string[] OwnFields = ["id", "name", "pseudo"];
     private static readonly string[] SubscriptionFields = ["channel", "name", "pseudo"];
@@ -91,8 +91,8 @@ internal sealed class ChannelCommands(ChannelStore channels, ServerLog log)
         client.Send(Frame.Join("UNSUBSCRIBE", frame[1]));
     }
 
-    private static bool Acceptable(string name, string description, string pseudo) =>
-        ProfileRules.IsName(name) && ProfileRules.IsHandle(pseudo) && ProfileRules.IsDescription(description);
+    private bool Acceptable(string name, string description, string pseudo) =>
+        limits.IsName(name) && ProfileRules.IsHandle(pseudo) && limits.IsDescription(description);
 
     // Descriptions travel and are kept with "<br>" for each line break.
     private static string StoredDescription(string text) => text.ReplaceLineEndings("<br>");

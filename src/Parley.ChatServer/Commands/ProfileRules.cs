@@ -1,11 +1,11 @@
 namespace Parley.ChatServer.Commands;
 
-/// <summary>What the server accepts as an e-mail, a display name, a login or a channel pseudo.</summary>
+/// <summary>What the server accepts as an e-mail, a login or a channel pseudo; lengths of free text are <see cref="TextLimits"/>.</summary>
 internal static class ProfileRules
 {
+    /// <summary>Longest name made from an e-mail address for a new account.</summary>
     public const int MaxNameLength = 64;
     public const int MaxHandleLength = 32;
-    public const int MaxDescriptionLength = 2000;
 
     public static bool IsEmail(string email)
     {
@@ -29,10 +29,6 @@ internal static class ProfileRules
         var login = new string(local.Where(IsHandleCharacter).Take(MaxHandleLength - 6).ToArray());
         return login.Length > 0 ? login : "user";
     }
-
-    public static bool IsName(string name) => name.Length is > 0 and <= MaxNameLength;
-
-    public static bool IsDescription(string description) => description.Length <= MaxDescriptionLength;
 
     /// <summary>
     /// Logins and pseudos are looked up from deep links ("…?@login") and shown after "@", so they keep to

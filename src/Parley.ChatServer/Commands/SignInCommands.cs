@@ -9,14 +9,18 @@ namespace Parley.ChatServer.Commands;
 /// <summary>
 /// The greeting and the sign-in: "GET_USER▬" e-mail "▬" password "▬" code "▬" app version, answered by
 /// "GET_USER▬OK▬" uuid "▬" name "▬" page-encryption flag "▬" VIP state, or by "GET_USER▬" and one of
-/// ERR_LOGIN, REG, REG_REG, BAN, VERSION, DUPLICATE.
+/// ERR_LOGIN, REG, REG_REG, BAN, VERSION, DUPLICATE. Passwords are hashed on bounded background work,
+/// never in the receive loop, and failed sign-ins are slowed by the <see cref="SignInThrottle"/>.
 /// </summary>
 internal sealed class SignInCommands(
     AccountStore accounts,
     RegistrationCodes codes,
     ConnectionRegistry registry,
+    SignInThrottle throttle,
+    BoundedWork hashing,
     ChatServerOptions options,
     ServerLog log,
+    TimeProvider clock,
     Action<Account> accountCreated)
 {
     public const int MinPasswordLength = 6;
@@ -25,13 +29,13 @@ internal sealed class SignInCommands(
 
     public void Hello(ClientConnection client, Frame frame) => client.Send("HELLO");
 
-    public void GetUser(ClientConnection client, Frame frame)
+    public async Task GetUser(ClientConnection client, Frame frame)
     {
-        var reply = SignIn(client, email: frame[1].Trim(), password: frame[2], code: frame[3].Trim(), version: frame[4]);
+        var reply = await SignInAsync(client, email: frame[1].Trim(), password: frame[2], code: frame[3].Trim(), version: frame[4]);
         client.Send(Frame.Join("GET_USER", reply));
     }
 
-    private string[] SignIn(ClientConnection client, string email, string password, string code, string version)
+    private async Task<string[]> SignInAsync(ClientConnection client, string email, string password, string code, string version)
     {
         if (!AppVersion.IsAtLeast(version, options.MinAppVersion))
         {
@@ -41,10 +45,10 @@ internal sealed class SignInCommands(
         var account = accounts.FindByEmail(email);
         if (account is null)
         {
-            return bannedEmails.Contains(email) ? ["BAN"] : Register(client, email, password, code);
+            return bannedEmails.Contains(email) ? ["BAN"] : await RegisterAsync(client, email, password, code);
         }
 
-        if (!PasswordHasher.Verify(password, account.PasswordHash))
+        if (!await CheckPasswordAsync(client, account, password))
         {
             return ["ERR_LOGIN"];
         }
@@ -52,7 +56,30 @@ internal sealed class SignInCommands(
         return account.Banned || bannedEmails.Contains(account.Email) ? ["BAN"] : Open(client, account);
     }
 
-    private string[] Register(ClientConnection client, string email, string password, string code)
+    private async Task<bool> CheckPasswordAsync(ClientConnection client, Account account, string password)
+    {
+        var turn = throttle.Begin(account.Uuid, client.Address);
+        if (turn.Refused)
+        {
+            log.Warn($"{client}: sign-in to {account.Uuid} refused after too many failures");
+            return false;
+        }
+
+        if (turn.Wait > TimeSpan.Zero)
+        {
+            await Task.Delay(turn.Wait, clock);
+        }
+
+        if (!await hashing.RunAsync(() => PasswordHasher.Verify(password, account.PasswordHash)))
+        {
+            return false;
+        }
+
+        throttle.Succeeded(account.Uuid, client.Address);
+        return true;
+    }
+
+    private async Task<string[]> RegisterAsync(ClientConnection client, string email, string password, string code)
     {
         if (!ProfileRules.IsEmail(email) || password.Length < MinPasswordLength)
         {
@@ -63,7 +90,12 @@ internal sealed class SignInCommands(
         {
             if (code.Length == 0)
             {
-                log.Info($"Registration code for {email}: {codes.Issue(email)}");
+                var issued = codes.Issue(email);
+                if (issued.Send)
+                {
+                    log.Info($"Registration code for {email}: {issued.Code}");
+                }
+
                 return ["REG"];
             }
 
@@ -73,7 +105,7 @@ internal sealed class SignInCommands(
             }
         }
 
-        var account = accounts.Create(email, PasswordHasher.Hash(password), ProfileRules.NameFromEmail(email), login: ProfileRules.LoginFromEmail(email));
+        var account = accounts.Create(email, await hashing.RunAsync(() => PasswordHasher.Hash(password)), ProfileRules.NameFromEmail(email), login: ProfileRules.LoginFromEmail(email));
         if (account is null)
         {
             return ["ERR_LOGIN"];

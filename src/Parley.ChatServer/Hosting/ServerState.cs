@@ -2,6 +2,7 @@ using System.Globalization;
 using Parley.ChatServer.Commands;
 using Parley.ChatServer.Connections;
 using Parley.ChatServer.Media;
+using Parley.ChatServer.Security;
 using Parley.ChatServer.Storage;
 
 namespace Parley.ChatServer.Hosting;
@@ -10,7 +11,6 @@ namespace Parley.ChatServer.Hosting;
 internal sealed class ServerState
 {
     private readonly ChatServerOptions options;
-
     private readonly TimeProvider clock;
 
     private ServerState(ChatServerOptions options, ServerLog log, Database database, TimeProvider clock)
@@ -19,7 +19,10 @@ internal sealed class ServerState
         this.clock = clock;
         Log = log;
         Accounts = new AccountStore(database, clock);
-        Codes = new RegistrationCodes(database, clock);
+        Codes = new RegistrationCodes(database, clock, options.RegistrationCodeLifetime, options.RegistrationCodeResendInterval);
+        Throttle = new SignInThrottle(options, clock);
+        Hashing = new BoundedWork(options.PasswordHashConcurrency);
+        PictureDecodes = new BoundedWork(options.PictureDecodeConcurrency);
         Callbacks = new CallbackRequests(database, clock);
         Contacts = new ContactStore(database, clock);
         Channels = new ChannelStore(database, clock);
@@ -35,6 +38,14 @@ internal sealed class ServerState
     public AccountStore Accounts { get; }
 
     public RegistrationCodes Codes { get; }
+
+    public SignInThrottle Throttle { get; }
+
+    /// <summary>Password hashes, at most a set number at once.</summary>
+    public BoundedWork Hashing { get; }
+
+    /// <summary>Picture decodes, at most a set number at once.</summary>
+    public BoundedWork PictureDecodes { get; }
 
     public CallbackRequests Callbacks { get; }
 
@@ -68,12 +79,13 @@ internal sealed class ServerState
 
     public CommandDispatcher CreateDispatcher()
     {
+        var limits = new TextLimits(options);
         var table = CommandTable.Build(
-            new SignInCommands(Accounts, Codes, Connections, options, Log, accountCreated: account => Seed?.Welcome(account)),
-            new AccountCommands(Accounts, Callbacks, Media, Log),
+            new SignInCommands(Accounts, Codes, Connections, Throttle, Hashing, options, Log, clock, accountCreated: account => Seed?.Welcome(account)),
+            new AccountCommands(Accounts, Callbacks, Media, limits, new ProfilePictures(options.MaxPicturePixels, PictureDecodes), options, Log),
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
-            new ChannelCommands(Channels, Log),
+            new ChannelCommands(Channels, limits, Log),
             new MessageCommands(Waiting, Accounts, Connections, Media, clock, options.ProtocolCultureInfo, Log),
             new PostCommands(Posts, Media, Log, options.ProtocolCultureInfo));
         return new CommandDispatcher(table, Log, options.HandlerConcurrency);

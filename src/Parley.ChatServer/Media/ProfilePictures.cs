@@ -1,3 +1,4 @@
+using Parley.ChatServer.Hosting;
 using SkiaSharp;
 
 namespace Parley.ChatServer.Media;
@@ -5,21 +6,23 @@ namespace Parley.ChatServer.Media;
 /// <summary>
 /// Account pictures: an uploaded JPEG or PNG is decoded and stored again as a JPEG of bounded size
 /// (which also drops whatever else the upload carried); users without one get a drawn default.
+/// A small file can claim a huge size, so the size is read from the header first and a picture over
+/// the pixel bound is refused before anything is decoded; a JPEG is decoded straight at a reduced
+/// scale near the result's, and only a few pictures decode at once.
 /// </summary>
-internal static class ProfilePictures
+internal sealed class ProfilePictures(long maxPixels, BoundedWork decodes)
 {
     public const int MaxSide = 512;
     private const int Quality = 85;
-
-    // A small file can claim a huge size; decoding it would take gigabytes.
-    private const long MaxSourcePixels = 50_000_000;
 
     private static readonly Lazy<byte[]> DefaultPicture = new(DrawDefault);
 
     public static byte[] Default => DefaultPicture.Value;
 
-    /// <summary>The picture in <paramref name="base64"/> as a JPEG; null unless it is base64 of a decodable JPEG or PNG.</summary>
-    public static byte[]? ToJpeg(string base64)
+    /// <summary>The picture in <paramref name="base64"/> as a JPEG; null unless it is base64 of a decodable JPEG or PNG within the pixel bound.</summary>
+    public Task<byte[]?> ToJpegAsync(string base64) => decodes.RunAsync(() => ToJpeg(base64));
+
+    private byte[]? ToJpeg(string base64)
     {
         var bytes = MediaChecks.FromBase64(base64);
         if (bytes is null)
@@ -30,13 +33,45 @@ internal static class ProfilePictures
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png)
-            || (long)codec.Info.Width * codec.Info.Height > MaxSourcePixels)
+            || (long)codec.Info.Width * codec.Info.Height > maxPixels)
         {
             return null;
         }
 
-        using var bitmap = SKBitmap.Decode(codec);
+        using var bitmap = DecodeNear(codec, MaxSide);
         return bitmap is null ? null : Encode(bitmap);
+    }
+
+    private static SKBitmap? DecodeNear(SKCodec codec, int side)
+    {
+        var size = ScaledSize(codec, side);
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is SKCodecResult.Success or SKCodecResult.IncompleteInput)
+        {
+            return bitmap;
+        }
+
+        bitmap.Dispose();
+        return null;
+    }
+
+    // The smallest size the codec decodes to directly whose longer side still reaches `side`
+    // (JPEG: eighths of the full size; PNG: the full size only).
+    private static SKSizeI ScaledSize(SKCodec codec, int side)
+    {
+        var wanted = (float)side / Math.Max(codec.Info.Width, codec.Info.Height);
+        for (var eighths = Math.Max(1, (int)Math.Ceiling(wanted * 8)); eighths < 8; eighths++)
+        {
+            var size = codec.GetScaledDimensions(eighths / 8f);
+            if (Math.Max(size.Width, size.Height) >= side)
+            {
+                return size;
+            }
+        }
+
+        return codec.Info.Size;
     }
 
     private static byte[] Encode(SKBitmap bitmap)

@@ -59,15 +59,30 @@ public sealed class AccountCommandsTests
         Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
     }
 
+    [Theory]
+    [InlineData(400, 300, "OK")]
+    [InlineData(300, 400, "OK")]
+    [InlineData(401, 300, "")]
+    public async Task SetOwnData_Picture_IsMeasuredAgainstThePixelBound(int width, int height, string expected)
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxPicturePixels = 400 * 300);
+        await using var ann = await server.SignInAsync("ann@example.org");
+        var png = Pictures.Make(width, height, SKEncodedImageFormat.Png, SKColors.Green);
+
+        Assert.Equal(["SET_OWN_DATA", expected], await ann.RequestAsync("SET_OWN_DATA", "Ann", Convert.ToBase64String(png), "", ""));
+    }
+
     [Fact]
-    public async Task SetOwnData_LargeButBoundedPicture_IsAccepted()
+    public async Task SetOwnData_LargeJpeg_IsStoredAtTheBoundedSize()
     {
         await using var server = await TestServer.StartAsync();
         await using var ann = await server.SignInAsync("ann@example.org");
+        var jpeg = Pictures.Make(3000, 1500, SKEncodedImageFormat.Jpeg, SKColors.Blue);
 
-        var reply = await ann.RequestAsync("SET_OWN_DATA", "Ann", Convert.ToBase64String(Pictures.BlankPng(7_000, 7_000)), "", "");
+        Assert.Equal(["SET_OWN_DATA", "OK"], await ann.RequestAsync("SET_OWN_DATA", "Ann", Convert.ToBase64String(jpeg), "", ""));
 
-        Assert.Equal(["SET_OWN_DATA", "OK"], reply);
+        using var stored = Pictures.Decode(await File.ReadAllBytesAsync(Path.Combine(server.MediaDirectory, ann.AccountUuid, "userImage.jpg")));
+        Assert.Equal(new SKSizeI(512, 256), stored.Info.Size);
     }
 
     [Fact]
@@ -95,7 +110,8 @@ public sealed class AccountCommandsTests
         { "Ann", "", "@ann" },
         { "Ann", "picture!", "" },
         { "Ann", Convert.ToBase64String("GIF89a not really a picture"u8.ToArray()), "" },
-        { "Ann", Convert.ToBase64String(Pictures.BlankPng(8_000, 8_000)), "" },
+        { "Ann", Convert.ToBase64String(Pictures.BlankPng(7_000, 7_000)), "" },
+        { new string('n', 65), "", "" },
     };
 
     [Theory]
@@ -132,6 +148,35 @@ public sealed class AccountCommandsTests
             await ann.RequestAsync("GET_USER_DATA", ann.AccountUuid));
         await ann.SendAsync("GET_USER_DATA", Guid.NewGuid().ToString());
         await ann.AssertNoReplyAsync();
+    }
+
+    [Fact]
+    public async Task SetOwnData_DescriptionOverTheBound_IsRefused()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxDescriptionLength = 10);
+        await using var ann = await server.SignInAsync("ann@example.org");
+
+        Assert.Equal(["SET_OWN_DATA", "OK"], await ann.RequestAsync("SET_OWN_DATA", "Ann", "", new string('d', 10), ""));
+        Assert.Equal(["SET_OWN_DATA", ""], await ann.RequestAsync("SET_OWN_DATA", "Ann", "", new string('d', 11), ""));
+    }
+
+    [Fact]
+    public async Task PhoneCallback_LongFieldsOrTooManyInADay_AreRefusedAndNotStored()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaxCallbackFieldLength = 20;
+            o.MaxCallbacksPerDay = 2;
+        });
+        await using var ann = await server.SignInAsync("ann@example.org");
+        await using var bob = await server.SignInAsync("bob@example.org");
+
+        Assert.Equal(["PHONE_CALLBACK", "", ""], await ann.RequestAsync("PHONE_CALLBACK", new string('7', 21), ""));
+        Assert.Equal(["PHONE_CALLBACK", "", ""], await ann.RequestAsync("PHONE_CALLBACK", "+7", new string('x', 21)));
+        Assert.Equal("OK", (await ann.RequestAsync("PHONE_CALLBACK", "+7 900", new string('x', 20)))[1]);
+        Assert.Equal("OK", (await ann.RequestAsync("PHONE_CALLBACK", "+7 901", ""))[1]);
+        Assert.Equal(["PHONE_CALLBACK", "", ""], await ann.RequestAsync("PHONE_CALLBACK", "+7 902", ""));
+        Assert.Equal("OK", (await bob.RequestAsync("PHONE_CALLBACK", "+7 903", ""))[1]);
     }
 
     [Fact]

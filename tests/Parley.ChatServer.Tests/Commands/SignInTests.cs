@@ -79,6 +79,98 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task GetUser_CodeAskedForAgainWhileValid_KeepsTheCodeAndSendsItAtMostOncePerInterval()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Registration = RegistrationMode.Code;
+            o.RegistrationCodeResendInterval = TimeSpan.FromHours(1);
+        });
+        await using var owner = await server.ConnectAsync();
+        await using var other = await server.ConnectAsync();
+        Assert.Equal(["GET_USER", "REG"], await owner.SignInAsync("cat@example.org", "secret1"));
+        var code = await ReadCodeAsync(server, "cat@example.org");
+
+        Assert.Equal(["GET_USER", "REG"], await other.SignInAsync("cat@example.org", "other-password"));
+        Assert.Equal(["GET_USER", "REG_REG"], await other.SignInAsync("cat@example.org", "other-password", WrongCode(code)));
+        Assert.Equal(["GET_USER", "REG"], await other.SignInAsync("cat@example.org", "other-password"));
+
+        Assert.Single(server.Host.LogLines, l => l.StartsWith("Registration code for cat@example.org", StringComparison.Ordinal));
+        Assert.Equal("OK", (await owner.SignInAsync("cat@example.org", "secret1", code))[1]);
+    }
+
+    [Fact]
+    public async Task GetUser_CodeRequestAfterTheResendInterval_SendsTheSameCodeAgain()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Registration = RegistrationMode.Code;
+            o.RegistrationCodeResendInterval = TimeSpan.Zero;
+        });
+        await using var client = await server.ConnectAsync();
+
+        await client.SignInAsync("cat@example.org", "secret1");
+        await client.SignInAsync("cat@example.org", "secret1");
+
+        var sent = server.Host.LogLines.Where(l => l.StartsWith("Registration code for cat@example.org", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(sent[0], sent[1]);
+    }
+
+    [Fact]
+    public async Task GetUser_CodeOutlivingItsLifetime_IsRefusedAndReplaced()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Registration = RegistrationMode.Code;
+            o.RegistrationCodeLifetime = TimeSpan.Zero;
+            o.RegistrationCodeResendInterval = TimeSpan.Zero;
+        });
+        await using var client = await server.ConnectAsync();
+        await client.SignInAsync("cat@example.org", "secret1");
+        var code = await ReadCodeAsync(server, "cat@example.org");
+
+        Assert.Equal(["GET_USER", "REG_REG"], await client.SignInAsync("cat@example.org", "secret1", code));
+    }
+
+    [Fact]
+    public async Task GetUser_WrongPasswords_LockTheAddressAgainstEvenTheRightOne()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.SignInFreeFailures = 3;
+            o.SignInLockFailures = 3;
+            o.SignInLockTime = TimeSpan.FromHours(1);
+        });
+        await using (await server.SignInAsync("ann@example.org"))
+        {
+        }
+
+        await using var client = await server.ConnectAsync();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(["GET_USER", "ERR_LOGIN"], await client.SignInAsync("ann@example.org", "wrong-password"));
+        }
+
+        Assert.Equal(["GET_USER", "ERR_LOGIN"], await client.SignInAsync("ann@example.org", "secret1"));
+        await server.WaitForLogAsync(l => l.Contains("refused after too many failures", StringComparison.Ordinal));
+        Assert.Equal("OK", (await client.SignInAsync("bob@example.org", "secret1"))[1]);
+    }
+
+    [Fact]
+    public async Task GetUser_ManySignInsAtOnce_HashOnlyAsManyPasswordsAtOnceAsSet()
+    {
+        await using var server = await TestServer.StartAsync(o => o.PasswordHashConcurrency = 2);
+        var clients = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => server.SignInAsync($"user{i}@example.org")));
+
+        Assert.InRange(server.Host.State.Hashing.Peak, 1, 2);
+        foreach (var client in clients)
+        {
+            await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task GetUser_BannedAccount_GetsBan()
     {
         await using var server = await TestServer.StartAsync(o => o.Banned = ["listed@example.org"]);
