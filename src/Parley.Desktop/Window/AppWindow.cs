@@ -46,6 +46,7 @@ public sealed class AppWindow : IDisposable
         {
             throw new WindowUnavailableException(NoDisplay);
         }
+        MouseTaps.Install(log);
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -112,7 +113,7 @@ public sealed class AppWindow : IDisposable
         var framesToDraw = 2;
         while (!ShouldClose)
         {
-            pointer.Update();
+            pointer.Update(MouseTaps.TakeLeftPress());
             keyboard.Update();
             var focused = runtime.Input.Focused;
             WriteInput(runtime.Input);
