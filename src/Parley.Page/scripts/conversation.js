@@ -17,7 +17,9 @@ function conversationMenu(row) {
     if (row.status === GHOST) {
       return [['Subscribe', 'subscribe']];
     }
-    return flag(row.isOwner) ? [['Delete channel', 'removeChannel']] : [['Leave channel', 'leaveChannel']];
+    return flag(row.isOwner)
+      ? [['New post', 'newPost'], ['Edit channel', 'editChannel'], ['Delete channel', 'removeChannel']]
+      : [['Leave channel', 'leaveChannel']];
   }
   var entries = row.status === REQUEST ? [['Accept request', 'addUser']] : [];
   return entries.concat([['Clear history', 'clearMessages'], ['Remove contact', 'deleteUser']]);
@@ -30,7 +32,17 @@ var MENU_QUESTIONS = {
   leaveChannel: 'Leave this channel?'
 };
 
+// Menu entries the page answers itself; the others become context menu commands.
+var MENU_ACTIONS = {
+  newPost: function () { openPostEditor('', '', '', ''); },
+  editChannel: function () { if (current !== null) { send('edit_channel', { uuid: current.id }); } }
+};
+
 native.on('conversationMenuChosen', function (action) {
+  if (MENU_ACTIONS[action]) {
+    MENU_ACTIONS[action]();
+    return;
+  }
   var question = MENU_QUESTIONS[action];
   var run = function () { send('context_menu_command', { params: action }); };
   if (question) {

@@ -7,6 +7,7 @@ function closeDialogById(id) {
   }
   delete confirmations[id];
   delete channelEditors[id];
+  delete postEditors[id];
   return native.dialogs.close(id);
 }
 

@@ -14,6 +14,7 @@ public enum DialogKind
     Profile,
     ChannelInfo,
     ChannelEdit,
+    PostEdit,
 }
 
 /// <summary>A labelled value of a dialog; editable fields take the user's typing.</summary>
