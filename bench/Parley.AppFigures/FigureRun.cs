@@ -9,7 +9,7 @@ namespace Parley.AppFigures;
 /// process start to the drawn login panel, resident memory 5 s after it, idle CPU over a span on the
 /// login panel and signed in, and Enter to the drawn list, first with the demo world's two entries and
 /// then with 1,000 contacts and 200 waiting messages put into the embedded server's database.
-/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS].
+/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only].
 /// </summary>
 internal static class FigureRun
 {
@@ -24,6 +24,11 @@ internal static class FigureRun
         var idle = TimeSpan.FromSeconds(double.Parse(Option(args, "--idle") ?? "30", CultureInfo.InvariantCulture));
         Console.WriteLine($"App: {app}");
         using var display = VirtualDisplay.Start();
+        if (args.Contains("--start-up-only"))
+        {
+            StartUp(app, display.Name, runs);
+            return Task.FromResult(0);
+        }
         var root = Directory.CreateTempSubdirectory("parley-figures-").FullName;
         try
         {
