@@ -25,7 +25,7 @@ public static class DesktopEntry
         Icon={icon}
         Terminal=false
         Categories=Network;InstantMessaging;Chat;
-        MimeType={LinkScheme};
+        MimeType={LinkScheme};image/jpeg;image/png;text/plain;
         StartupWMClass=Parley
 
         """;

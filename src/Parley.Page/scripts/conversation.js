@@ -59,10 +59,14 @@ function openPanel(side) {
   return true;
 }
 
-native.on('conversationClosed', function () {
+function closeConversation() {
+  var wasOpen = native.conversation.isOpen();
   native.conversation.open(false);
   send('messenger_dialog_status_visible', { params: 'false' });
-});
+  return wasOpen;
+}
+
+native.on('conversationClosed', closeConversation);
 
 native.bind(messengerTable, 'innerHTML', function () { native.conversation.clear(); });
 

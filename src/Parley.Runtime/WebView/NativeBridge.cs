@@ -81,8 +81,8 @@ internal sealed class ContactsBridge(ContactListView contacts)
 
 internal sealed class SearchBridge(SearchListView search)
 {
-    public void Add(string id, string name, string tag, string picture, int status, int type) =>
-        search.Add(new SearchRow(id, name, tag, picture, status, type));
+    public void Add(string id, string name, string tag, string picture, int status, int type, string actionLabel) =>
+        search.Add(new SearchRow(id, name, tag, picture, status, type, actionLabel));
 
     public SearchRow? Get(string id) => search.Rows.FirstOrDefault(row => row.Id == id);
 
@@ -102,8 +102,10 @@ internal sealed class DialogsBridge(DialogStack dialogs)
     public void AddField(int id, string name, string label, string value, bool editable) =>
         dialogs.Change(id, dialog => dialog.AddField(new DialogField(name, label, value, editable)));
 
-    public void AddButton(int id, string label, string action) =>
-        dialogs.Change(id, dialog => dialog.AddButton(new DialogButton(label, action)));
+    public void AddButton(int id, string label, string action) => AddButton(id, label, action, "");
+
+    public void AddButton(int id, string label, string action, string argument) =>
+        dialogs.Change(id, dialog => dialog.AddButton(new DialogButton(label, action, argument)));
 
     public void SetImage(int id, string url) => dialogs.Change(id, dialog => dialog.ImageUrl = url);
 

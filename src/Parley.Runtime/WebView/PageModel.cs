@@ -66,7 +66,16 @@ public sealed class PageModel
 
     /// <summary>The user presses a button of a dialog; the button's action names the page handler.</summary>
     public void PressDialogButton(PageDialog dialog, DialogButton button) =>
-        InvokeHandler(button.Action, dialog.Id.ToString(CultureInfo.InvariantCulture));
+        InvokeHandler(button.Action, dialog.Id.ToString(CultureInfo.InvariantCulture), button.Argument);
+
+    /// <summary>The user asks for the menu of the contact entry with this id (right click, its "⋮").</summary>
+    public void OpenEntryMenu(string id) => InvokeHandler(PageHandlers.EntryMenu, id);
+
+    /// <summary>The user presses the add or subscribe button of the search result with this id.</summary>
+    public void PressSearchResultButton(string id) => InvokeHandler(PageHandlers.SearchResultAction, id);
+
+    /// <summary>The user opens the owner menu (own profile, new channel, sign out).</summary>
+    public void OpenOwnerMenu() => InvokeHandler(PageHandlers.OwnerMenu);
 
     /// <summary>The user edits a field of a dialog; the page reads it when a button is pressed.</summary>
     public void EditDialogField(PageDialog dialog, string name, string value) => Dialogs.SetField(dialog.Id, name, value);
@@ -182,6 +191,9 @@ public static class PageHandlers
     public const string Search = "search";
     public const string OwnerTapped = "ownerTapped";
     public const string NewChannel = "newChannel";
+    public const string EntryMenu = "entryMenu";
+    public const string SearchResultAction = "searchResultAction";
+    public const string OwnerMenu = "ownerMenu";
     public const string SendText = "sendText";
     public const string LinkTapped = "linkTapped";
     public const string ConversationMenuChosen = "conversationMenuChosen";
