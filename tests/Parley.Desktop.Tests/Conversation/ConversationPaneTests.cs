@@ -108,6 +108,19 @@ public sealed class ConversationPaneTests
     }
 
     [Fact]
+    public void Composer_PressedWhileSearchFocusedAndTypedInTheSameFrame_TakesTheCharacter()
+    {
+        var search = PageRenderer.Arrange(renderer.Panes(area).List).SearchField;
+        Harness.Click(search);
+        var composer = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer;
+
+        Harness.PressAndType(new(composer.X + 40, composer.Y + (composer.Height / 2)), "h");
+
+        Assert.Equal("h", renderer.Conversation.Composer.Field("u2").Text);
+        Assert.DoesNotContain(Harness.Canvas.Painted, item => item.Text == "h" && Raylib.CheckCollisionPointRec(item.Centre, search));
+    }
+
+    [Fact]
     public void Composer_SwitchingConversations_KeepsEachDraft()
     {
         Run($"createContactListItem('Cy','@cy', 'u3', '', 0, 0, false);");
