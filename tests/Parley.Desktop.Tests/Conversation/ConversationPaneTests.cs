@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Core.Platform;
 using Parley.Desktop.Page;
 using Parley.Desktop.Tests.Support;
