@@ -113,7 +113,7 @@ public sealed class AppWindow : IDisposable
         var framesToDraw = 2;
         while (!ShouldClose)
         {
-            pointer.Update(MouseTaps.TakeLeftPress());
+            pointer.Update(MouseTaps.TakeLeftPress(), MouseTaps.TakeRightRelease());
             keyboard.Update();
             var focused = runtime.Input.Focused;
             WriteInput(runtime.Input);
