@@ -6,22 +6,19 @@ namespace Parley.Core.Cipher;
 /// <summary>
 /// Decrypts the page that the web host serves encrypted: a 16-byte IV followed by AES-256-CBC
 /// ciphertext with PKCS#7 padding, keyed by the SHA-256 digest of a shared pass phrase.
-/// Stateless apart from the pass phrase; any thread.
+/// Each app has its own, with its own pass phrase; any thread.
 /// </summary>
-public static class Crypto
+/// <param name="passPhrase">The pass phrase the page was encrypted with: a deployment setting with no built-in value.</param>
+public sealed class Crypto(string passPhrase)
 {
     private const int IvLength = 16;
 
-    /// <summary>
-    /// The pass phrase the page was encrypted with. A deployment setting with no built-in value:
-    /// the host sets it from configuration before the first encrypted load.
-    /// </summary>
-    public static string USER_SECURITY_PASSWORD { get; set; } = "";
+    public string USER_SECURITY_PASSWORD { get; } = passPhrase;
 
     /// <summary>Returns the page's text; invalid UTF-8 becomes U+FFFD, a byte-order mark stays.</summary>
     /// <exception cref="InvalidOperationException">No pass phrase is configured.</exception>
     /// <exception cref="CryptographicException">The data is too short, not whole blocks, or wrongly padded.</exception>
-    public static string DecryptLight(byte[] data)
+    public string DecryptLight(byte[] data)
     {
         if (USER_SECURITY_PASSWORD.Length == 0)
         {
