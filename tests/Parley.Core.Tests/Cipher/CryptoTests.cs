@@ -14,6 +14,29 @@ public class CryptoTests
         Assert.Equal(page, Crypto().DecryptLight(PagePassPhrase.Encrypt(page)));
     }
 
+    [Theory]
+    [InlineData("<p>plain ASCII text of a page</p>\n")]
+    [InlineData("Привет, как дела? Всё хорошо 😀\n")]
+    public void DecryptLight_LargePage_GivesItsTextByteForByte(string line)
+    {
+        // Several megabytes, so that it is deciphered and decoded in chunks; an odd length ends in a partial block.
+        var page = string.Concat(Enumerable.Repeat(line, 3 * 1024 * 1024 / line.Length)) + "end";
+
+        Assert.Equal(page, Crypto().DecryptLight(PagePassPhrase.Encrypt(page)));
+    }
+
+    [Fact]
+    public void DecryptLight_LargePageUnderOtherPassPhrase_Throws()
+    {
+        var data = PagePassPhrase.Encrypt(new string('x', 4 * 1024 * 1024));
+
+        Assert.ThrowsAny<CryptographicException>(() => new Crypto("another pass phrase here").DecryptLight(data));
+    }
+
+    [Fact]
+    public void DecryptLight_LargeDataNotWholeBlocks_Throws() =>
+        Assert.ThrowsAny<CryptographicException>(() => Crypto().DecryptLight(new byte[16 + (4 * 1024 * 1024) + 5]));
+
     [Fact]
     public void DecryptLight_OnlyPaddingBlock_GivesEmptyText()
     {
