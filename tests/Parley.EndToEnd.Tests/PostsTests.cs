@@ -52,9 +52,11 @@ public sealed class PostsTests
         world.RunUntil(() => ann.Page.Comments is { IsOpen: true, Comments.Count: 0 }, "comment deleted");
         ann.Page.Comments.Close();
 
+        var deleted = false;
+        ann.Host.Runtime.Log.LineWritten += line => deleted |= line.Contains("DELETE_POST", StringComparison.Ordinal) && !line.Contains("DELETE_POST▬", StringComparison.Ordinal);
         ann.Page.DeletePost(seen.Id);
         ann.Page.ConfirmDialog();
-        world.RunUntil(() => Posts(ann).Count == 0 && ann.Page.Conversation.IsOpen, "post gone from the owner's feed");
+        world.RunUntil(() => deleted && Posts(ann).Count == 0, "the server's answer to the deletion");
         Open(world, bob, channel);
         Assert.Empty(Posts(bob));
     }

@@ -34,7 +34,7 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>All three owner-header calls have run; a busy frame may spread them over several frames.</summary>
     public bool SignedIn => Page.Owner is { Name.Length: > 0, Login.Length: > 0, ImageUrl.Length: > 0 };
 
-    internal static async Task<TestClient> StartAsync(ChatServerHost server, string directory, string appVersion)
+    internal static async Task<TestClient> StartAsync(ChatServerHost server, string directory, string appVersion, string launchUrl)
     {
         var web = server.WebUrl.ToString();
         var settings = new MainAppSettings(
@@ -50,6 +50,7 @@ public sealed class TestClient : IAsyncDisposable
             // Tests never touch the user's keyring: no Secret Service answers here.
             SecretServiceBus = $"unix:path={Path.Combine(directory, "no-bus")}",
             Gallery = picker,
+            LaunchUrl = launchUrl,
         };
         return new TestClient(await HeadlessHost.StartAsync(options), picker);
     }
