@@ -22,6 +22,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private readonly List<BubbleLayout> layouts = [];
     private readonly List<float> tops = [];
     private readonly Composer composer = new();
+    private readonly MediaButtons media = new();
     private ConversationPartner? laidOutFor;
     private float laidOutWidth;
     private float offset;
@@ -80,6 +81,8 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
             following = true;
             ui.Act(() => page.SendText(sent));
         }
+
+        media.Draw(ui, layout.Composer, page);
 
         if (menuOpen)
         {

@@ -102,6 +102,7 @@ public sealed class AppWindow : IDisposable
             {
                 runtime.Input.BackKeyReleased = true;
             }
+            DroppedFiles.SendInto(runtime);
             runtime.RunFrame();
             Pictures.Update();
             Ui.Time = Raylib.GetTime();
