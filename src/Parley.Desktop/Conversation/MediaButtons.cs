@@ -33,6 +33,11 @@ public sealed class MediaButtons
         }
 
         var elapsed = recordingSince is { } since ? ui.Time - since : 0;
+        if (Recording)
+        {
+            // The elapsed seconds move on, and the limit is kept, without any input.
+            ui.AnimateIn(1 - (elapsed % 1));
+        }
         var caption = Recording ? ((int)elapsed).ToString(CultureInfo.InvariantCulture) + "s" : "🎤";
         var pressed = Button.Draw(ui, "composer-microphone", microphone, caption, primary: Recording);
         if (Recording && (pressed || elapsed >= RecordingLimitSeconds))
