@@ -37,8 +37,7 @@ public class ContactListDrawBenchmarks
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(480, 900, "Parley benchmark");
         target = Raylib.LoadRenderTexture(480, 900);
-        var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
-        fonts = new FontLibrary(Path.Combine(fontFolder, "DejaVuSans.ttf"), Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+        fonts = FontLibrary.Bundled();
         var avatar = Avatar();
         pictures = new PictureCache((_, _) => Task.FromResult(avatar), 64L * 1024 * 1024, _ => { });
         ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Parley.Core.Cipher;
 using Parley.Core.Platform;
@@ -12,14 +13,44 @@ public sealed partial class MainApp
 
     /// <summary>
     /// A frame-stepped job: downloads the encrypted page, decrypts it and loads it with the web host's
-    /// origin as base URL. A failed download or decryption ends the job with no page loaded.
+    /// origin as base URL. A failed download or decryption brings the user back to the login panel.
     /// </summary>
     public IEnumerator<IJobWait?> LoadEncryptedFile()
     {
         using var request = platform.Http.Get(strWeb + "resources/html/mobile.asc?session=" + strSession);
         yield return request;
-        var html = Crypto.DecryptLight(request.Body);
+        if (!IsSuccess(request.Status))
+        {
+            PageNotLoaded("encrypted page download failed: " + (request.Error ?? $"HTTP status {request.Status}"));
+            yield break;
+        }
+
+        string html;
+        try
+        {
+            html = Crypto.DecryptLight(request.Body);
+        }
+        catch (Exception e) when (e is CryptographicException or InvalidOperationException)
+        {
+            PageNotLoaded("encrypted page cannot be decrypted: " + e.Message);
+            yield break;
+        }
+
         WebView.LoadHtml(html, settings.WebOrigin);
+    }
+
+    private static bool IsSuccess(int status) => status is >= 200 and < 300;
+
+    /// <summary>
+    /// The page did not arrive (or not whole, or not in time): the user is back at the login panel with
+    /// a message. The reason is logged without the session token.
+    /// </summary>
+    private void PageNotLoaded(string why)
+    {
+        engine.Log("Page not loaded: " + (strSession.Length > 0 ? why.Replace(strSession, "…", StringComparison.Ordinal) : why));
+        ShowWebComponent(false);
+        LoginPanel.Show();
+        ShowSignInError("PAGE NOT LOADED");
     }
 
     /// <summary>The URL of a file on the web host, made unique by the current tick count so no cached copy is used.</summary>

@@ -298,6 +298,12 @@ public sealed partial class MainApp : IAppComponent
 
     private void OnPageFinished(int status, string url)
     {
+        if (!IsSuccess(status))
+        {
+            PageNotLoaded($"HTTP status {status}");
+            return;
+        }
+
         SetSystemBars(BarState.Visible, 0xFF252D3A);
         SendDataToServer("GET_OWN_DATA");
     }

@@ -9,24 +9,31 @@ public readonly record struct TextRun(UiFont Font, string Text, Vector2 Position
 {
     public float Width => Font.Measure(Text);
 
-    /// <summary>One line cut with an ellipsis to <paramref name="maxWidth"/>, its top left at (x, y).</summary>
-    public static TextRun Line(UiFont font, string text, float x, float y, float maxWidth, Color colour) =>
-        new(font, TextLayout.Ellipsize(text, maxWidth, font.Advances), Pixel(x, y), colour);
+    /// <summary>
+    /// One line cut with an ellipsis to <paramref name="maxWidth"/>, its top at y; it starts at x, or
+    /// ends at x + maxWidth when its first strong character is right-to-left.
+    /// </summary>
+    public static TextRun Line(UiFont font, string text, float x, float y, float maxWidth, Color colour)
+    {
+        var line = font.Fitted(text, maxWidth);
+        return new(font, line.Text, Pixel(line.IsRightToLeft ? x + maxWidth - line.Width : x, y), colour);
+    }
 
     /// <summary>One line cut to <paramref name="maxWidth"/> and centred on <paramref name="centreX"/>.</summary>
     public static TextRun Centred(UiFont font, string text, float centreX, float y, float maxWidth, Color colour)
     {
-        var line = TextLayout.Ellipsize(text, maxWidth, font.Advances);
-        return new(font, line, Pixel(centreX - (font.Measure(line) / 2), y), colour);
+        var line = font.Fitted(text, maxWidth);
+        return new(font, line.Text, Pixel(centreX - (line.Width / 2), y), colour);
     }
 
-    /// <summary>Lines already fitted to <paramref name="width"/>, one under the other from <paramref name="y"/>.</summary>
+    /// <summary>Lines already fitted to <paramref name="width"/>, one under the other from <paramref name="y"/>; right-to-left ones align right.</summary>
     public static IReadOnlyList<TextRun> Lines(UiFont font, IReadOnlyList<string> lines, float x, float y, float width, Color colour, bool centred = false)
     {
         var runs = new TextRun[lines.Count];
         for (var i = 0; i < lines.Count; i++)
         {
-            var lineX = centred ? x + ((width - font.Measure(lines[i])) / 2) : x;
+            var line = font.Shape(lines[i]);
+            var lineX = centred ? x + ((width - line.Width) / 2) : line.IsRightToLeft ? x + width - line.Width : x;
             runs[i] = new(font, lines[i], Pixel(lineX, y + (i * font.LineHeight)), colour);
         }
         return runs;
@@ -35,7 +42,7 @@ public readonly record struct TextRun(UiFont Font, string Text, Vector2 Position
     /// <summary>The text wrapped into the box, in at most <paramref name="maxLines"/> lines (fewer when the box is lower).</summary>
     public static IReadOnlyList<TextRun> Wrapped(UiFont font, string text, Rectangle box, int maxLines, Color colour, bool centred = false)
     {
-        var lines = TextLayout.Wrap(text, box.Width, Math.Min(maxLines, Math.Max(1, (int)(box.Height / font.LineHeight))), font.Advances);
+        var lines = TextLayout.Wrap(text, box.Width, Math.Min(maxLines, Math.Max(1, (int)(box.Height / font.LineHeight))), font);
         return Lines(font, lines, box.X, box.Y, box.Width, colour, centred);
     }
 

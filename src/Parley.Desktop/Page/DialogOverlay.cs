@@ -107,7 +107,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         var width = Math.Min(CardMaxWidth, area.Width - 32);
         var inner = width - (2 * Inset);
         var text = fonts.Regular(Theme.BodyText);
-        var textLines = dialog.Text.Length > 0 ? TextLayout.Wrap(dialog.Text, inner, 10, text.Advances) : [];
+        var textLines = dialog.Text.Length > 0 ? TextLayout.Wrap(dialog.Text, inner, 10, text) : [];
         var buttonRows = (dialog.Buttons.Count + ButtonsPerRow - 1) / ButtonsPerRow;
         var height = Inset
             + (dialog.Title.Length > 0 ? 34 : 0)

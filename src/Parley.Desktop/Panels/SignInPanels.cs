@@ -87,7 +87,7 @@ public sealed class SignInPanels
     {
         var width = ContentWidth(area);
         var note = fonts.Regular(Theme.SmallText);
-        var noteLines = TextLayout.Wrap(serverNote, width, 3, note.Advances);
+        var noteLines = TextLayout.Wrap(serverNote, width, 3, note);
         var card = Card(area, 356 + (noteLines.Count * note.LineHeight));
         var x = card.X + CardInset;
         var centre = card.X + (card.Width / 2);

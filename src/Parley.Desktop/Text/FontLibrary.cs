@@ -1,32 +1,56 @@
-using Raylib_cs;
+using SkiaSharp;
 
 namespace Parley.Desktop.Text;
 
 /// <summary>
-/// The text fonts, regular and bold, each loaded once per pixel size on first use with the Latin,
-/// Cyrillic and punctuation glyphs the UI shows. Main thread only (after the window exists).
+/// The text engine's fonts and caches: the bundled faces and the system fallback, the shaper, the
+/// shaped-line cache, and (once something is drawn, which needs the window) the glyph atlas.
+/// Measuring and laying out text needs no window and may run on any thread; drawing is main thread only.
 /// </summary>
-public sealed class FontLibrary(string regularPath, string boldPath) : IFonts, IDisposable
+public sealed class FontLibrary : IFonts, IDisposable
 {
     public const string BundledRegular = "Fonts/DejaVuSans.ttf";
     public const string BundledBold = "Fonts/DejaVuSans-Bold.ttf";
+    public const string BundledEmoji = "Fonts/NotoColorEmoji.ttf";
 
-    /// <summary>The characters each size is loaded with.</summary>
-    internal static readonly int[] Codepoints = CodepointRanges(
-        (0x20, 0x7E),     // ASCII
-        (0xA0, 0x17F),    // Latin-1 and Latin Extended-A
-        (0x400, 0x4FF),   // Cyrillic
-        (0x2010, 0x2027), // dashes, quotes, bullet, ellipsis
-        (0x2030, 0x203A), // per mille, primes, angle quotes
-        (0x20AC, 0x20AC), // euro
-        (0x20BD, 0x20BD), // rouble
-        (0x2116, 0x2116), // numero
-        (0x2122, 0x2122), // trade mark
-        (0x2190, 0x2193), // arrows
-        (0x25CF, 0x25CF), // black circle
-        (0x2713, 0x2715)); // check and cross marks
+    /// <summary>Ids 0–2 are the bundled faces; system faces count on from here.</summary>
+    public const int FirstSystemFaceId = 3;
 
-    private readonly Dictionary<(bool Bold, int Size), UiFont> loaded = [];
+    /// <summary>How many shaped lines are kept: a few screens of messages and list rows.</summary>
+    public const int CachedLines = 2048;
+
+    private readonly Dictionary<(bool Bold, int Size), UiFont> fonts = [];
+    private GlyphAtlas? atlas;
+
+    public FontLibrary(string regularPath, string boldPath, string emojiPath)
+    {
+        var regular = FontFace.FromFile(0, regularPath);
+        Fallback = new FontFallback(regular, FontFace.FromFile(1, boldPath), FontFace.FromFile(2, emojiPath));
+        Shaper = new TextShaper(Fallback);
+        using var font = new SKFont(regular.Typeface, 1);
+        var metrics = font.Metrics;
+        // A font of pixel size n is one whose ascent and descent add up to n pixels.
+        EmPerPixel = 1 / (metrics.Descent - metrics.Ascent);
+        AscentPerEm = -metrics.Ascent;
+    }
+
+    /// <summary>The fonts bundled beside the executable.</summary>
+    public static FontLibrary Bundled() => new(Beside(BundledRegular), Beside(BundledBold), Beside(BundledEmoji));
+
+    public static string Beside(string bundled) => Path.Combine(AppContext.BaseDirectory, bundled);
+
+    public FontFallback Fallback { get; }
+
+    public TextShaper Shaper { get; }
+
+    public ShapedLineCache Lines { get; } = new(CachedLines);
+
+    /// <summary>The glyph atlas, made on first use: drawing needs the window.</summary>
+    public GlyphAtlas Atlas => atlas ??= new GlyphAtlas();
+
+    internal float EmPerPixel { get; }
+
+    internal float AscentPerEm { get; }
 
     public UiFont Regular(int size) => Get(false, size);
 
@@ -34,41 +58,24 @@ public sealed class FontLibrary(string regularPath, string boldPath) : IFonts, I
 
     public void Dispose()
     {
-        foreach (var font in loaded.Values)
-        {
-            Raylib.UnloadFont(font.Font);
-        }
-        loaded.Clear();
+        atlas?.Dispose();
+        Lines.Clear();
+        Fallback.Dispose();
+        Fallback.Regular.Dispose();
+        Fallback.Bold.Dispose();
+        Fallback.Emoji.Dispose();
     }
 
     private UiFont Get(bool bold, int size)
     {
-        if (!loaded.TryGetValue((bold, size), out var font))
+        lock (fonts)
         {
-            font = Load(bold ? boldPath : regularPath, size);
-            loaded.Add((bold, size), font);
-        }
-        return font;
-    }
-
-    private static unsafe UiFont Load(string path, int size)
-    {
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        var advances = new Dictionary<int, float>(font.GlyphCount);
-        var fallback = 0f;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var glyph = font.Glyphs[i];
-            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
-            advances[glyph.Value] = advance;
-            if (glyph.Value == '?')
+            if (!fonts.TryGetValue((bold, size), out var font))
             {
-                fallback = advance;
+                font = new UiFont(this, bold, size);
+                fonts.Add((bold, size), font);
             }
+            return font;
         }
-        return new UiFont(font, new GlyphAdvances(advances, fallback));
     }
-
-    private static int[] CodepointRanges(params (int First, int Last)[] ranges) =>
-        ranges.SelectMany(range => Enumerable.Range(range.First, range.Last - range.First + 1)).ToArray();
 }

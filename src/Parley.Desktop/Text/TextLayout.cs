@@ -1,43 +1,50 @@
 namespace Parley.Desktop.Text;
 
-/// <summary>Fits text into a box: wrapped at spaces, long words broken, and an ellipsis where it would spill.</summary>
+/// <summary>
+/// Fits text into a box: wrapped at the line-break opportunities, a word longer than the line
+/// broken between its clusters, and an ellipsis where it would spill. Never splits a cluster.
+/// </summary>
 public static class TextLayout
 {
     public const string Ellipsis = "…";
 
+    public static float Measure(string text, ITextMeasure font)
+    {
+        var width = 0f;
+        foreach (var advance in font.Advances(text))
+        {
+            width += advance;
+        }
+        return width;
+    }
+
     /// <summary>The text on one line, cut with an ellipsis when it is wider than <paramref name="maxWidth"/>.</summary>
-    public static string Ellipsize(string text, float maxWidth, GlyphAdvances font)
+    public static string Ellipsize(string text, float maxWidth, ITextMeasure font)
     {
         var singleLine = text.Contains('\n') ? text.Replace('\n', ' ') : text;
-        if (font.Measure(singleLine) <= maxWidth)
+        var advances = font.Advances(singleLine);
+        if (Sum(advances) <= maxWidth)
         {
             return singleLine;
         }
-        var room = maxWidth - font.Measure(Ellipsis);
+        var room = maxWidth - Measure(Ellipsis, font);
         if (room <= 0)
         {
             return "";
         }
-        return singleLine[..font.FittingLength(singleLine, room)].TrimEnd() + Ellipsis;
+        return singleLine[..FittingLength(singleLine, advances, room)].TrimEnd() + Ellipsis;
     }
 
     /// <summary>
     /// The text in at most <paramref name="maxLines"/> lines no wider than <paramref name="maxWidth"/>;
     /// line feeds start new lines, and the last line ends in an ellipsis when text is left over.
     /// </summary>
-    public static IReadOnlyList<string> Wrap(string text, float maxWidth, int maxLines, GlyphAdvances font)
+    public static IReadOnlyList<string> Wrap(string text, float maxWidth, int maxLines, ITextMeasure font)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
-            var remaining = paragraph.TrimEnd('\r');
-            do
-            {
-                var length = LineLength(remaining, maxWidth, font);
-                lines.Add(remaining[..length].TrimEnd());
-                remaining = remaining[length..].TrimStart(' ');
-            }
-            while (remaining.Length > 0);
+            WrapParagraph(paragraph.TrimEnd('\r'), maxWidth, font, lines);
         }
         if (lines.Count <= maxLines)
         {
@@ -52,23 +59,70 @@ public static class TextLayout
         return kept;
     }
 
-    // The longest start of the text that fits, ending at a space when there is one; at least one character.
-    private static int LineLength(string text, float maxWidth, GlyphAdvances font)
+    private static void WrapParagraph(string paragraph, float maxWidth, ITextMeasure font, List<string> lines)
     {
-        var fitting = font.FittingLength(text, maxWidth);
-        if (fitting >= text.Length)
+        var advances = font.Advances(paragraph);
+        var clusters = Graphemes.Lengths(paragraph);
+        var breaks = LineBreaks.Opportunities(paragraph, clusters);
+        var start = 0;
+        do
         {
-            return text.Length;
+            var end = LineEnd(paragraph, advances, clusters, breaks, start, maxWidth);
+            lines.Add(paragraph[start..end].TrimEnd());
+            start = end;
+            while (start < paragraph.Length && paragraph[start] == ' ')
+            {
+                start++;
+            }
         }
-        var space = text.LastIndexOf(' ', fitting);
-        if (space > 0)
+        while (start < paragraph.Length);
+    }
+
+    // The end of the line that starts at start: the last break opportunity before the text overflows,
+    // else the last cluster that fits, and at least one cluster. Spaces may hang past the edge.
+    private static int LineEnd(string text, ReadOnlySpan<float> advances, int[] clusters, bool[] breaks, int start, float maxWidth)
+    {
+        var width = 0f;
+        var lastBreak = -1;
+        for (var i = start; i < text.Length; i += clusters[i])
         {
-            return space + 1;
+            if (i > start && breaks[i])
+            {
+                lastBreak = i;
+            }
+            var advance = Sum(advances.Slice(i, clusters[i]));
+            if (width + advance > maxWidth && i > start && text[i] != ' ')
+            {
+                return lastBreak > start ? lastBreak : i;
+            }
+            width += advance;
         }
-        if (fitting > 0)
+        return text.Length;
+    }
+
+    // How many chars fit in the width, ending at a cluster boundary.
+    private static int FittingLength(string text, ReadOnlySpan<float> advances, float maxWidth)
+    {
+        var clusters = Graphemes.Lengths(text);
+        var width = 0f;
+        for (var i = 0; i < text.Length; i += clusters[i])
         {
-            return fitting;
+            width += Sum(advances.Slice(i, clusters[i]));
+            if (width > maxWidth)
+            {
+                return i;
+            }
         }
-        return char.IsHighSurrogate(text[0]) && text.Length > 1 ? 2 : 1;
+        return text.Length;
+    }
+
+    private static float Sum(ReadOnlySpan<float> advances)
+    {
+        var sum = 0f;
+        foreach (var advance in advances)
+        {
+            sum += advance;
+        }
+        return sum;
     }
 }

@@ -1,21 +1,51 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Parley.Desktop.Text;
 
-/// <summary>One font loaded at one pixel size: drawn at that size, so glyphs stay crisp. Main thread only.</summary>
-public sealed class UiFont(Font font, GlyphAdvances advances)
+/// <summary>
+/// The text face at one weight and pixel size (ascent plus descent): measures and fits text
+/// through the shaped-line cache without a window, and draws it through the glyph atlas. Main
+/// thread only for drawing.
+/// </summary>
+public sealed class UiFont : ITextMeasure
 {
-    public Font Font { get; } = font;
+    private readonly FontLibrary library;
+    private readonly bool bold;
 
-    public GlyphAdvances Advances { get; } = advances;
+    internal UiFont(FontLibrary library, bool bold, int size)
+    {
+        this.library = library;
+        this.bold = bold;
+        Size = size;
+        EmSize = size * library.EmPerPixel;
+        Ascent = library.AscentPerEm * EmSize;
+    }
 
-    public int Size => Font.BaseSize;
+    public int Size { get; }
 
-    public float Measure(string text) => Advances.Measure(text);
+    /// <summary>Pixels per em, as the shaper and the rasteriser take it.</summary>
+    public float EmSize { get; }
 
-    public void Draw(string text, float x, float y, Color color) =>
-        Raylib.DrawTextEx(Font, text, new Vector2(MathF.Round(x), MathF.Round(y)), Size, 0, color);
+    /// <summary>From the top of a line to its baseline.</summary>
+    public float Ascent { get; }
 
     public float LineHeight => MathF.Ceiling(Size * 1.25f);
+
+    /// <summary>The text shaped on one line (line feeds are not broken).</summary>
+    public ShapedLine Shape(string text) =>
+        library.Lines.GetOrAdd(new ShapedLineCache.Key(text, bold, Size, ShapedLineCache.Unfitted), key => library.Shaper.Shape(key.Text, bold, EmSize));
+
+    /// <summary>The text on one line, cut with an ellipsis to the width.</summary>
+    public ShapedLine Fitted(string text, float maxWidth) =>
+        library.Lines.GetOrAdd(new ShapedLineCache.Key(text, bold, Size, maxWidth), key => Shape(TextLayout.Ellipsize(key.Text, maxWidth, this)));
+
+    public ReadOnlySpan<float> Advances(string text) => Shape(text).Advances;
+
+    public float Measure(string text) => Shape(text).Width;
+
+    /// <summary>The text with its top-left at (x, y).</summary>
+    public void Draw(string text, float x, float y, Color color) => Draw(Shape(text), x, y, color);
+
+    public void Draw(ShapedLine line, float x, float y, Color color) =>
+        library.Atlas.Draw(line, this, MathF.Round(x), MathF.Round(y + Ascent), color);
 }

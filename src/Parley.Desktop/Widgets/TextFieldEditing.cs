@@ -1,3 +1,4 @@
+using Parley.Desktop.Text;
 using Parley.Runtime.NativeUi;
 using Raylib_cs;
 
@@ -33,10 +34,10 @@ public static class TextFieldEditing
         switch (key)
         {
             case KeyboardKey.Left:
-                field.MoveCaret(!shift && field.HasSelection ? field.SelectionStart : PreviousBoundary(field.Text, field.Caret), shift);
+                field.MoveCaret(!shift && field.HasSelection ? SelectionEdge(field, left: true) : LeftOf(field.Text, field.Caret), shift);
                 break;
             case KeyboardKey.Right:
-                field.MoveCaret(!shift && field.HasSelection ? field.SelectionStart + field.SelectionLength : NextBoundary(field.Text, field.Caret), shift);
+                field.MoveCaret(!shift && field.HasSelection ? SelectionEdge(field, left: false) : RightOf(field.Text, field.Caret), shift);
                 break;
             case KeyboardKey.Home:
                 field.MoveCaret(0, shift);
@@ -45,14 +46,14 @@ public static class TextFieldEditing
                 field.MoveCaret(field.Text.Length, shift);
                 break;
             case KeyboardKey.Backspace:
-                if (!field.HasSelection && PreviousBoundary(field.Text, field.Caret) is var before && before < field.Caret - 1)
+                if (!field.HasSelection && Graphemes.Previous(field.Text, field.Caret) is var before && before < field.Caret - 1)
                 {
                     field.MoveCaret(before, extendSelection: true);
                 }
                 field.Backspace();
                 break;
             case KeyboardKey.Delete:
-                if (!field.HasSelection && NextBoundary(field.Text, field.Caret) is var after && after > field.Caret + 1)
+                if (!field.HasSelection && Graphemes.Next(field.Text, field.Caret) is var after && after > field.Caret + 1)
                 {
                     field.MoveCaret(after, extendSelection: true);
                 }
@@ -85,10 +86,14 @@ public static class TextFieldEditing
     private static string SingleLine(string text) =>
         text.ReplaceLineEndings(" ").Replace('\t', ' ');
 
-    // Caret positions never fall inside a surrogate pair.
-    private static int PreviousBoundary(string text, int caret) =>
-        caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? caret - 2 : Math.Max(caret - 1, 0);
+    // An arrow key collapses the selection to the edge it points at.
+    private static int SelectionEdge(TextField field, bool left) =>
+        left != BidiLevels.IsRightToLeft(field.Text) ? field.SelectionStart : field.SelectionStart + field.SelectionLength;
 
-    private static int NextBoundary(string text, int caret) =>
-        caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) && char.IsLowSurrogate(text[caret + 1]) ? caret + 2 : Math.Min(caret + 1, text.Length);
+    // Carets stand between grapheme clusters; in right-to-left text the Left key moves forward.
+    private static int LeftOf(string text, int caret) =>
+        BidiLevels.IsRightToLeft(text) ? Graphemes.Next(text, caret) : Graphemes.Previous(text, caret);
+
+    private static int RightOf(string text, int caret) =>
+        BidiLevels.IsRightToLeft(text) ? Graphemes.Previous(text, caret) : Graphemes.Next(text, caret);
 }

@@ -1,5 +1,6 @@
 using Parley.Core.Platform;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Text;
 using Parley.Runtime.NativeUi;
 using Raylib_cs;
 
@@ -25,9 +26,9 @@ public sealed class TextFieldView(TextField field)
         {
             return false;
         }
-        var font = ui.Fonts.Regular(Theme.BodyText);
-        var offset = ui.Pointer.Position.X - box.X - Inset + scroll;
-        Field.MoveCaret(WithinText(font.Advances.FittingLength(Field.DisplayText, offset)));
+        var line = ui.Fonts.Regular(Theme.BodyText).Shape(Field.DisplayText);
+        var offset = ui.Pointer.Position.X - box.X - Inset + scroll - Align(line, box.Width - (2 * Inset));
+        Field.MoveCaret(WithinText(line.IndexAt(offset)));
         return true;
     }
 
@@ -38,30 +39,34 @@ public sealed class TextFieldView(TextField field)
         canvas.FillRounded(box, Theme.Rounding, Theme.FieldFill);
         canvas.OutlineRounded(box, Theme.Rounding, focused ? 2 : 1.5f, FrameColor(Field.FrameTint, focused));
 
-        var text = Field.DisplayText;
+        var line = font.Shape(Field.DisplayText);
         var inner = new Rectangle(box.X + Inset, box.Y, box.Width - (2 * Inset), box.Height);
         var textY = MathF.Round(box.Y + ((box.Height - font.Size) / 2) - 1);
-        var caretX = font.Advances.Measure(text.AsSpan(0, WithinText(Field.Caret)));
-        KeepInView(caretX, inner.Width, font.Measure(text));
+        var align = Align(line, inner.Width);
+        var caretX = align + line.CaretX(WithinText(Field.Caret));
+        KeepInView(caretX, inner.Width, align + line.Width);
 
         canvas.PushClip(new Rectangle(inner.X - 2, box.Y, inner.Width + 4, box.Height));
-        if (text.Length == 0 && !focused)
+        if (line.Text.Length == 0 && !focused)
         {
             canvas.Text(font, Field.Placeholder, new(inner.X, textY), Theme.Placeholder);
         }
         if (focused && Field.HasSelection)
         {
-            var from = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart)));
-            var to = font.Advances.Measure(text.AsSpan(0, WithinText(Field.SelectionStart + Field.SelectionLength)));
-            canvas.Fill(new Rectangle(inner.X + from - scroll, textY - 2, to - from, font.Size + 4), Theme.Selection);
+            var from = align + line.CaretX(WithinText(Field.SelectionStart));
+            var to = align + line.CaretX(WithinText(Field.SelectionStart + Field.SelectionLength));
+            canvas.Fill(new Rectangle(inner.X + Math.Min(from, to) - scroll, textY - 2, Math.Abs(to - from), font.Size + 4), Theme.Selection);
         }
-        canvas.Text(font, text, new(MathF.Round(inner.X - scroll), textY), Theme.Text);
+        canvas.Text(font, line.Text, new(MathF.Round(inner.X + align - scroll), textY), Theme.Text);
         if (focused && (ui.Time % 1.0) < 0.6)
         {
             canvas.Fill(new Rectangle(MathF.Round(inner.X + caretX - scroll), textY - 1, 2, font.Size + 2), Theme.Text);
         }
         canvas.PopClip();
     }
+
+    // Right-to-left text that fits stands at the field's right edge.
+    private static float Align(ShapedLine line, float width) => line.IsRightToLeft ? Math.Max(0, width - line.Width) : 0;
 
     // The frame takes the model's tint over the resting white; focus brightens a resting frame.
     private static Color FrameColor(Tint tint, bool focused)

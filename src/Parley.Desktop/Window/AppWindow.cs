@@ -45,7 +45,7 @@ public sealed class AppWindow : IDisposable
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold));
+        Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
         Pictures = new PictureCache(pictureClient.GetByteArrayAsync, 64L * 1024 * 1024, log);
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures);
         SoundOutput = RaylibSoundOutput.Open(log);
@@ -165,7 +165,7 @@ public sealed class AppWindow : IDisposable
 
     private string FontPath(string configured, string bundled)
     {
-        var bundledPath = Path.Combine(AppContext.BaseDirectory, bundled);
+        var bundledPath = FontLibrary.Beside(bundled);
         if (configured.Length == 0)
         {
             return bundledPath;

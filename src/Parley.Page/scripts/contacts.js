@@ -15,6 +15,7 @@ function setBlink(id, on) {
 
 function openEntry(row) {
   current = { id: row.id, name: row.name, type: row.type, isOwner: row.isOwner, status: row.status };
+  startConversation(row);
   send('contact_list_clicked', {
     params: [part(row.id), part(row.name), row.type, row.isOwner, row.status].join(';')
   });

@@ -20,6 +20,8 @@ internal sealed class NativeBridge(Engine engine, PageModel page)
 
     public DialogsBridge Dialogs { get; } = new(page.Dialogs);
 
+    public ConversationBridge Conversation { get; } = new(page.Conversation);
+
     /// <summary>Registers the page function that handles one kind of user input.</summary>
     public void On(string name, JsValue handler) => handlers[name] = handler;
 
@@ -112,4 +114,30 @@ internal sealed class DialogsBridge(DialogStack dialogs)
     public int Top() => dialogs.Top?.Id ?? 0;
 
     public bool Close(int id) => dialogs.Close(id);
+}
+
+internal sealed class ConversationBridge(ConversationView conversation)
+{
+    public void Start(string id, string name, string picture, int type, int status, bool isOwner) =>
+        conversation.Start(new ConversationPartner(id, name, picture, type, status, isOwner));
+
+    public void Open(bool open) => conversation.SetOpen(open);
+
+    public bool IsOpen() => conversation.IsOpen;
+
+    public void AddMenu(string label, string action) => conversation.AddMenuEntry(new ConversationMenuEntry(label, action));
+
+    public void AddDate(string day) => conversation.Add(MessageItem.Date(day));
+
+    /// <summary>A text message; <paramref name="markup"/> is drawn, never run.</summary>
+    public void AddText(string markup, bool fromPartner, string time) =>
+        conversation.Add(new MessageItem(MessageItemKind.Text, fromPartner, time, markup, MessageMarkup.Parse(markup), "", ""));
+
+    /// <summary>A media item of a <see cref="MessageItemKind"/> named in any letter case.</summary>
+    public void AddMedia(string kind, string url, bool fromPartner, string time, string size) =>
+        conversation.Add(new MessageItem(Enum.Parse<MessageItemKind>(kind, ignoreCase: true), fromPartner, time, "", [], url, size));
+
+    public void ScrollToEnd() => conversation.ScrollToEnd();
+
+    public void Clear() => conversation.ClearItems();
 }

@@ -18,6 +18,7 @@ public sealed class PageModel
         Contacts = new ContactListView(this);
         Search = new SearchListView(this);
         Dialogs = new DialogStack(this);
+        Conversation = new ConversationView(this);
     }
 
     /// <summary>Grows with every change of anything below; a renderer redraws when it moved.</summary>
@@ -41,6 +42,8 @@ public sealed class PageModel
     public SearchListView Search { get; }
 
     public DialogStack Dialogs { get; }
+
+    public ConversationView Conversation { get; }
 
     /// <summary>The user taps the contact entry with this id.</summary>
     public void TapContact(string id) => InvokeHandler(PageHandlers.ContactTapped, id);
@@ -72,6 +75,18 @@ public sealed class PageModel
 
     /// <summary>The user asks for a new channel (opens an empty channel editor).</summary>
     public void NewChannel() => InvokeHandler(PageHandlers.NewChannel);
+
+    /// <summary>The user sends the text typed in the conversation's composer.</summary>
+    public void SendText(string typed) => InvokeHandler(PageHandlers.SendText, typed);
+
+    /// <summary>The user taps a link of a message, given by its token.</summary>
+    public void TapLink(string token) => InvokeHandler(PageHandlers.LinkTapped, token);
+
+    /// <summary>The user picks an entry of the conversation's context menu.</summary>
+    public void ChooseConversationMenu(string action) => InvokeHandler(PageHandlers.ConversationMenuChosen, action);
+
+    /// <summary>The user leaves the conversation (the back button of a one-pane window).</summary>
+    public void CloseConversation() => InvokeHandler(PageHandlers.ConversationClosed);
 
     /// <summary>The back key, as the page handles it.</summary>
     public void PressBack() => InvokeHandler(PageHandlers.Back);
@@ -111,6 +126,7 @@ public sealed class PageModel
         Contacts.Clear();
         Search.Clear();
         Dialogs.Clear();
+        Conversation.Reset();
         Changed();
     }
 
@@ -137,6 +153,10 @@ public static class PageHandlers
     public const string Search = "search";
     public const string OwnerTapped = "ownerTapped";
     public const string NewChannel = "newChannel";
+    public const string SendText = "sendText";
+    public const string LinkTapped = "linkTapped";
+    public const string ConversationMenuChosen = "conversationMenuChosen";
+    public const string ConversationClosed = "conversationClosed";
 }
 
 /// <summary>Where the model's input goes: the loaded page's handlers.</summary>

@@ -186,8 +186,8 @@ public sealed class MainAppTests : AppTest
 
     [Theory]
     [InlineData(200)]
-    [InlineData(500)]
-    public void PageFinished_AnyStatus_TurnsBarsVisibleAndAsksOwnData(int status)
+    [InlineData(204)]
+    public void PageFinished_Loaded_TurnsBarsVisibleAndAsksOwnData(int status)
     {
         test.Connected();
         test.Bars.Changes.Clear();

@@ -37,20 +37,58 @@ public sealed class PageLoadingTests : AppTest
         Assert.Equal("GET_OWN_DATA", test.Link.Sent[^1]);
     }
 
-    [Fact]
-    public void LoadEncryptedFile_FailedDownload_EndsWithoutPageAndReleasesRequest()
+    [Theory]
+    [InlineData("missing", "Page not loaded: encrypted page download failed: HTTP status 404")]
+    [InlineData("timeout", "Page not loaded: encrypted page download failed: timed out after 30 s for …")]
+    [InlineData("garbled", "Page not loaded: encrypted page cannot be decrypted: ")]
+    public void LoadEncryptedFile_Failure_LogsWithoutTokenAndShowsLoginPanelWithMessage(string failure, string logged)
     {
+        if (failure == "garbled")
+        {
+            test.Http.Bodies[EncryptedUrl] = Encoding.UTF8.GetBytes("not an encrypted page at all");
+        }
+
         test.Receive("GET_USER▬OK▬u1▬Ann▬1▬0");
         test.Engine.StepFrame();
+        var request = test.Http.Requests[0];
+        if (failure == "timeout")
+        {
+            request.FailWithoutResponse("timed out after 30 s for abcd1234");
+        }
+        else
+        {
+            request.Finish();
+        }
 
-        test.Http.Requests[0].Finish();
         test.Engine.RunJobs();
 
         Assert.Empty(test.Page.LoadedHtml);
         Assert.Empty(test.Page.LoadedUrls);
-        Assert.True(test.Http.Requests[0].Disposed);
+        Assert.True(request.Disposed);
         Assert.Equal(0, test.Engine.RunningJobs);
         Assert.False(test.Page.Visible);
+        Assert.True(test.Ui.LoginPanel.Visible);
+        Assert.True(test.Ui.ErrorPanel.Visible);
+        Assert.Equal("PAGE NOT LOADED", test.Ui.ErrorText.Text);
+        Assert.StartsWith(logged, Assert.Single(test.Engine.Logs, line => line.StartsWith("Page not loaded", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.DoesNotContain(test.Engine.Logs, line => line.Contains(TestApp.Session, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void PlainPage_FailedLoad_ShowsLoginPanelWithMessageAndAsksNothing(int status)
+    {
+        test.Receive("GET_USER▬OK▬u1▬Ann▬0▬0");
+        test.Link.Sent.Clear();
+
+        test.Page.RaisePageFinished(status, "https://web.test/resources/html/mobile.html?session=abcd1234");
+
+        Assert.Empty(test.Link.Sent);
+        Assert.True(test.Ui.LoginPanel.Visible);
+        Assert.Equal("PAGE NOT LOADED", test.Ui.ErrorText.Text);
+        Assert.Equal($"Page not loaded: HTTP status {status}", test.Engine.Logs[^1]);
     }
 
     [Theory]

@@ -61,6 +61,37 @@ public sealed class LostMessagesTests : SignedInTest
     }
 
     [Fact]
+    public void GetLostMessage_Burst_SavedOncePerFrameAndAtItsEnd()
+    {
+        test.Receive("GET_LOST_MESSAGE▬" + Dat(Lost("u2", "a"), Lost("u2", "b"), Lost("u2", "c"), Lost("u2", "d")));
+        Assert.Equal(0, RecordsOnDisk());
+
+        test.App.OnAfterFrameUpdates();
+        Assert.Equal(1, RecordsOnDisk());
+
+        test.Page.Complete("true");
+        test.Page.Complete("true");
+        Assert.Equal(1, RecordsOnDisk());
+
+        test.App.OnAfterFrameUpdates();
+        Assert.Equal(3, RecordsOnDisk());
+
+        test.Page.Complete("true");
+        Assert.Equal(3, RecordsOnDisk());
+        test.Page.Complete("true");
+
+        Assert.Equal(4, RecordsOnDisk());
+        Assert.Equal(["GET_CHANNELS"], test.Link.Sent);
+    }
+
+    private int RecordsOnDisk()
+    {
+        var reloaded = new Parley.Core.History.XmlClass(test.Engine);
+        reloaded.XML_InitFile("me");
+        return reloaded.SelectConversation("u2")?.ChildNodes.Count ?? 0;
+    }
+
+    [Fact]
     public void GetLostMessage_UnknownSenderWithoutLogin_IsAddedTaggedByUuid()
     {
         test.Receive("GET_LOST_MESSAGE▬" + Dat(Lost("u2", "hi")));

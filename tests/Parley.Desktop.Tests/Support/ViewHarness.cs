@@ -17,7 +17,7 @@ public sealed class ViewHarness
     public ViewHarness(Action<Ui> draw)
     {
         this.draw = draw;
-        Ui = new Ui(new WindowlessFonts(), Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures());
+        Ui = new Ui(WindowlessFonts.Shared, Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures());
     }
 
     public RecordingCanvas Canvas { get; } = new();

@@ -65,19 +65,39 @@ public sealed class TextFieldEditingTests
     }
 
     [Theory]
-    [InlineData(KeyboardKey.Backspace, 1)]
-    [InlineData(KeyboardKey.Delete, 2)]
-    public void Apply_DeleteNextToSurrogatePair_RemovesTheWholeCharacter(KeyboardKey key, int stepsLeft)
+    [InlineData("\U0001F600")]
+    [InlineData("👨‍👩‍👧‍👦")]
+    [InlineData("e\u0301")]
+    [InlineData("🇺🇦")]
+    [InlineData("1️⃣")]
+    public void Apply_ArrowsAndDeletionAroundCluster_TreatItAsOneCharacter(string cluster)
     {
-        var field = Field("a\U0001F600b");
-        for (var i = 0; i < stepsLeft; i++)
-        {
-            Press(KeyboardKey.Left);
-        }
+        var field = Field("a" + cluster + "b");
 
-        Press(key);
-
+        Press(KeyboardKey.Left);
+        Press(KeyboardKey.Left);
+        Assert.Equal(1, field.Caret);
+        Press(KeyboardKey.Right);
+        Assert.Equal(1 + cluster.Length, field.Caret);
+        Press(KeyboardKey.Backspace);
         Assert.Equal("ab", Text(field));
+
+        field = Field("a" + cluster + "b");
+        Press(KeyboardKey.Home);
+        Press(KeyboardKey.Right);
+        Press(KeyboardKey.Delete);
+        Assert.Equal("ab", Text(field));
+    }
+
+    [Fact]
+    public void Apply_ArrowsInRightToLeftText_MoveTheWayTheyPoint()
+    {
+        var field = Field("שלום");
+
+        Press(KeyboardKey.Right);
+        Assert.Equal(3, field.Caret);
+        Press(KeyboardKey.Left);
+        Assert.Equal(4, field.Caret);
     }
 
     [Fact]

@@ -34,4 +34,24 @@ internal sealed class Screenshot(string file, (int X, int Y) windowOrigin)
             && Math.Abs(g - (int)((rgb >> 8) & 0xFF)) <= tolerance
             && Math.Abs(b - (int)(rgb & 0xFF)) <= tolerance;
     }
+
+    /// <summary>True when some pixel of the region is within <paramref name="tolerance"/> per component of <paramref name="rgb"/>.</summary>
+    public bool HasPixelNear(int x, int y, int width, int height, uint rgb, int tolerance = 40)
+    {
+        using var bitmap = SKBitmap.Decode(File);
+        for (var row = y; row < y + height; row++)
+        {
+            for (var column = x; column < x + width; column++)
+            {
+                var pixel = bitmap.GetPixel(windowOrigin.X + column, windowOrigin.Y + row);
+                if (Math.Abs(pixel.Red - (int)((rgb >> 16) & 0xFF)) <= tolerance
+                    && Math.Abs(pixel.Green - (int)((rgb >> 8) & 0xFF)) <= tolerance
+                    && Math.Abs(pixel.Blue - (int)(rgb & 0xFF)) <= tolerance)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 }

@@ -1,0 +1,151 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Parley.Desktop.Text;
+
+/// <summary>
+/// Glyphs rasterised by Skia once per face, glyph and size into a few shared textures, and drawn
+/// from there as textured quads: text glyphs white and tinted with the text's colour, colour
+/// emoji as they are. When every page is full the atlas starts again empty. Main thread only.
+/// </summary>
+public sealed class GlyphAtlas : IDisposable
+{
+    public const int PageSize = 1024;
+    public const int MaxPages = 4;
+
+    private readonly record struct GlyphKey(int Face, ushort Glyph, int Size);
+
+    private readonly record struct Entry(int Page, Rectangle Source, float Left, float Top);
+
+    private readonly Dictionary<GlyphKey, Entry> entries = [];
+    private readonly List<Texture2D> pages = [];
+    private int shelfX;
+    private int shelfY;
+    private int shelfHeight;
+
+    public int GlyphCount => entries.Count;
+
+    public int PageCount => pages.Count;
+
+    /// <summary>The line with its left end at <paramref name="x"/> and its baseline at <paramref name="baseline"/>.</summary>
+    public void Draw(ShapedLine line, UiFont font, float x, float baseline, Color color)
+    {
+        foreach (var run in line.Runs)
+        {
+            if (run.Face is null)
+            {
+                DrawBoxes(run, font, x, baseline, color);
+                continue;
+            }
+            var tint = run.Face.IsColour ? new Color((byte)255, (byte)255, (byte)255, color.A) : color;
+            for (var g = 0; g < run.Glyphs.Length; g++)
+            {
+                var entry = Get(run.Face, run.Glyphs[g], font);
+                if (entry.Source.Width > 0)
+                {
+                    var position = new System.Numerics.Vector2(MathF.Round(x + run.X[g] + entry.Left), MathF.Round(baseline + run.Y[g] + entry.Top));
+                    Raylib.DrawTextureRec(pages[entry.Page], entry.Source, position, tint);
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in pages)
+        {
+            Raylib.UnloadTexture(page);
+        }
+        pages.Clear();
+        entries.Clear();
+    }
+
+    // A cluster no font has: one hollow box where its glyph would stand.
+    private static void DrawBoxes(GlyphRun run, UiFont font, float x, float baseline, Color color)
+    {
+        var height = MathF.Round(font.EmSize * 0.72f);
+        for (var g = 0; g < run.Glyphs.Length; g++)
+        {
+            var box = new Rectangle(MathF.Round(x + run.X[g] + 1), MathF.Round(baseline - height), MathF.Max(3, MathF.Round(run.Advance[g] - 2)), height);
+            Raylib.DrawRectangleLinesEx(box, 1, color);
+        }
+    }
+
+    private Entry Get(FontFace face, ushort glyph, UiFont font)
+    {
+        var key = new GlyphKey(face.Id, glyph, font.Size);
+        if (!entries.TryGetValue(key, out var entry))
+        {
+            entry = Rasterise(face, glyph, font.EmSize);
+            entries.Add(key, entry);
+        }
+        return entry;
+    }
+
+    private unsafe Entry Rasterise(FontFace face, ushort glyph, float emSize)
+    {
+        using var font = new SKFont(face.Typeface, emSize) { Edging = SKFontEdging.Antialias, Subpixel = false };
+        ReadOnlySpan<ushort> glyphs = [glyph];
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        font.GetGlyphWidths(glyphs, widths, bounds, null);
+        var left = (int)MathF.Floor(bounds[0].Left) - 1;
+        var top = (int)MathF.Floor(bounds[0].Top) - 1;
+        var width = (int)MathF.Ceiling(bounds[0].Right) - left + 1;
+        var height = (int)MathF.Ceiling(bounds[0].Bottom) - top + 1;
+        if (bounds[0].IsEmpty || width > PageSize || height > PageSize)
+        {
+            return new Entry(0, default, 0, 0);
+        }
+        var (page, x, y) = Place(width, height);
+
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(glyphs), SKTextEncoding.GlyphId, font, [new SKPoint(-left, -top)]))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawText(blob, 0, 0, paint);
+        }
+        // Raylib blends straight alpha.
+        var pixels = new byte[width * height * 4];
+        fixed (byte* target = pixels)
+        {
+            bitmap.PeekPixels().ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)target, width * 4);
+            var source = new Rectangle(x, y, width, height);
+            Raylib.UpdateTextureRec(pages[page], source, target);
+            return new Entry(page, source, left, top);
+        }
+    }
+
+    // Shelf packing: left to right along a shelf as tall as its tallest glyph, shelves top to bottom.
+    private (int Page, int X, int Y) Place(int width, int height)
+    {
+        if (pages.Count > 0 && shelfX + width > PageSize)
+        {
+            (shelfX, shelfY, shelfHeight) = (0, shelfY + shelfHeight, 0);
+        }
+        if (pages.Count == 0 || shelfY + height > PageSize)
+        {
+            if (pages.Count == MaxPages)
+            {
+                Dispose();
+            }
+            pages.Add(NewPage());
+            (shelfX, shelfY, shelfHeight) = (0, 0, 0);
+        }
+        var place = (pages.Count - 1, shelfX, shelfY);
+        shelfX += width + 1;
+        shelfHeight = Math.Max(shelfHeight, height + 1);
+        return place;
+    }
+
+    private static Texture2D NewPage()
+    {
+        var image = Raylib.GenImageColor(PageSize, PageSize, Color.Blank);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Parley.Desktop.Text;
+
+/// <summary>
+/// The most recently used shaped lines, keyed by text, weight, pixel size and the width a line was
+/// fitted to; the least recently used goes once it holds <c>capacity</c> lines. Thread-safe.
+/// </summary>
+public sealed class ShapedLineCache(int capacity)
+{
+    /// <summary>Unfitted lines are keyed with this width.</summary>
+    public const float Unfitted = float.PositiveInfinity;
+
+    public readonly record struct Key(string Text, bool Bold, int Size, float FittedWidth);
+
+    private readonly Dictionary<Key, LinkedListNode<(Key Key, ShapedLine Line)>> byKey = [];
+    private readonly LinkedList<(Key Key, ShapedLine Line)> recency = [];
+    private readonly Lock gate = new();
+
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return byKey.Count;
+            }
+        }
+    }
+
+    public ShapedLine GetOrAdd(Key key, Func<Key, ShapedLine> shape)
+    {
+        lock (gate)
+        {
+            if (byKey.TryGetValue(key, out var node))
+            {
+                recency.Remove(node);
+                recency.AddFirst(node);
+                return node.Value.Line;
+            }
+        }
+        var line = shape(key);
+        lock (gate)
+        {
+            if (!byKey.ContainsKey(key))
+            {
+                byKey.Add(key, recency.AddFirst((key, line)));
+                while (byKey.Count > capacity && recency.Last is { } oldest)
+                {
+                    byKey.Remove(oldest.Value.Key);
+                    recency.RemoveLast();
+                }
+            }
+        }
+        return line;
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+        {
+            byKey.Clear();
+            recency.Clear();
+        }
+    }
+}
