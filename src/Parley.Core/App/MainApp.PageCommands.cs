@@ -11,8 +11,8 @@ public sealed partial class MainApp
     private Dictionary<string, Action<PageCommand>> PageCommandTable() => new(StringComparer.Ordinal)
     {
         ["send_text_message"] = SendTextMessage,
-        ["microphone_record"] = MicrophoneRecord,
-        ["open_gallery"] = OpenGallery,
+        ["microphone_record"] = SayingWhatIsMissing(MicrophoneRecord),
+        ["open_gallery"] = SayingWhatIsMissing(OpenGallery),
         ["send_external_data"] = SendExternalData,
         ["context_menu_command"] = ContextMenuCommand,
         ["messenger_dialog_status_visible"] = MessengerDialogStatusVisible,
@@ -21,7 +21,7 @@ public sealed partial class MainApp
         ["add_to_contact_list"] = AddToContactList,
         ["open_user_profile"] = OpenUserProfile,
         ["save_owner_profile"] = SaveOwnerProfile,
-        ["select_profile_image"] = SelectProfileImage,
+        ["select_profile_image"] = SayingWhatIsMissing(SelectProfileImage),
         ["search_any"] = SearchAny,
         ["log_out"] = LogOut,
         ["phone_callback"] = PhoneCallbackCommand,
@@ -33,7 +33,7 @@ public sealed partial class MainApp
         ["save_post"] = SavePost,
         ["edit_post"] = EditPost,
         ["removePost"] = RemovePost,
-        ["select_post_image"] = SelectPostImage,
+        ["select_post_image"] = SayingWhatIsMissing(SelectPostImage),
         ["post_button_like"] = PostButtonLike,
         ["post_button_comm"] = PostButtonComm,
         ["write_new_comment"] = WriteNewComment,

@@ -27,6 +27,9 @@ public sealed partial class MainApp
         _ = ConnectLinkAsync(link);
     }
 
+    /// <summary>The current link's state; null before the first sign-in. The window shows a closed link.</summary>
+    public WebSocketState? LinkState => webSocket?.State;
+
     /// <summary>Sends one complete frame on the current link without waiting or looking at the outcome.</summary>
     public void SendDataToServer(string command)
     {

@@ -40,7 +40,7 @@ public sealed partial class MainApp
         clip.SetData(values.AsSpan(0, Math.Min(position, values.Length)), 0);
         recordedAudioClip = clip;
 
-        var base64String = Convert.ToBase64String(EncodeVoice(clip));
+        var base64String = Convert.ToBase64String(WavToMp3.ConvertWavToMp3(clip, VoiceBitRate, engine.Log));
         var amplitudeData = "";
         PageThen($"showDialog(dialogWaiting)", () =>
         {
@@ -82,19 +82,19 @@ public sealed partial class MainApp
         });
     }
 
-    /// <summary>The clip as MP3; a missing encoder library is said in the page, then fails the command.</summary>
-    private byte[] EncodeVoice(AudioClip clip)
+    /// <summary>A media command that, when a system part it needs is missing, says so in the page before it fails.</summary>
+    private Action<PageCommand> SayingWhatIsMissing(Action<PageCommand> handler) => command =>
     {
         try
         {
-            return WavToMp3.ConvertWavToMp3(clip, VoiceBitRate, engine.Log);
+            handler(command);
         }
-        catch (DllNotFoundException)
+        catch (MediaUnavailableException e)
         {
-            Page($"ConfirmationBox('{LameNative.MissingLibraryMessage}',false)");
+            Page($"ConfirmationBox('{e.Message}',false)");
             throw;
         }
-    }
+    };
 
     /// <summary>The time of sending: the general date-and-time form of the protocol culture.</summary>
     private string SendingTime() => Times.ProtocolText(platform.Time.GetLocalNow().DateTime);

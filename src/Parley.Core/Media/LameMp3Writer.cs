@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Parley.Core.Platform;
 
 namespace Parley.Core.Media;
 
@@ -40,7 +41,14 @@ public sealed class LameMp3Writer : Stream
         input = new byte[format.AverageBytesPerSecond];
         mp3 = new byte[(format.SampleRate * 5 / 4) + 7200];
 
-        lame = LameNative.lame_init();
+        try
+        {
+            lame = LameNative.lame_init();
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new MediaUnavailableException(LameNative.MissingLibraryMessage, e);
+        }
         if (lame == IntPtr.Zero)
         {
             throw new InvalidOperationException("LAME could not create an encoder");

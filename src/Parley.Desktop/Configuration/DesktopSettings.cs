@@ -173,9 +173,10 @@ public sealed partial record DesktopSettings
         {
             throw new SettingsException($"{Section}:{nameof(Web)} must be an http:// or https:// address when {Section}:{nameof(Wss)} is set");
         }
-        if (Session.Length > 0 && !SessionPattern().IsMatch(Session))
+        // The web host answers nothing without the token, so a server without one cannot be used.
+        if (!SessionPattern().IsMatch(Session))
         {
-            throw new SettingsException($"{Section}:{nameof(Session)} must be 8 lowercase letters and digits");
+            throw new SettingsException($"{Section}:{nameof(Session)} must be the web host's session token, 8 lowercase letters and digits, when {Section}:{nameof(Wss)} is set");
         }
         return new MainAppSettings(
             Wss,

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Parley.Core.Platform;
 using Parley.Desktop.Page;
 using Parley.Desktop.Panels;
+using Parley.Desktop.Shell;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.Host;
 
@@ -21,7 +22,7 @@ public sealed class DebugDump(string path, Action<string> log)
     private bool failed;
     private long? firstLoginPanelMs;
 
-    public void Write(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui)
+    public void Write(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui, LinkNotice notice)
     {
         var nativeUi = runtime.NativeUi;
         if (nativeUi.LoginPanel.Visible && firstLoginPanelMs is null)
@@ -40,6 +41,7 @@ public sealed class DebugDump(string path, Action<string> log)
             passwordLength = nativeUi.InputPassw.Text.Length,
             focusedField = signIn.FocusedField?.Placeholder ?? "",
             serverNote = signIn.ServerNote,
+            linkNotice = notice.ToString(),
             statusBar = new { state = runtime.SystemBars.StatusBarState.ToString(), color = Hex(runtime.SystemBars.StatusBarColor) },
             navigationBar = new { state = runtime.SystemBars.NavigationBarState.ToString(), color = Hex(runtime.SystemBars.NavigationBarColor) },
             page = runtime.PageView?.Page is { } page

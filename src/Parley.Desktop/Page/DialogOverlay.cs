@@ -190,9 +190,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         }
         if (layout.Spinner is { } spinner)
         {
-            var start = (float)(ui.Time * 300 % 360);
-            canvas.Ring(spinner, 14, 18, 0, 360, Theme.SurfaceRaised);
-            canvas.Ring(spinner, 14, 18, start, start + 100, Theme.Accent);
+            Spinner.Draw(ui, spinner, 18);
         }
         canvas.PopClip();
         foreach (var button in layout.Buttons)

@@ -1,13 +1,15 @@
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Parley.Desktop.Shell;
 
 /// <summary>
-/// One Parley per user: the first owns a Unix socket in the user's runtime directory; a later
-/// "parley URL" hands its deep link to it and exits, so links opened while Parley runs reach the
-/// running app (and two apps never share one embedded server's data). Links arrive on a background
-/// thread, one line each.
+/// One Parley per data directory: the first owns a Unix socket named after its data directory in
+/// the user's runtime directory; a later "parley URL" of the same profile hands its deep link to it
+/// and exits, so links opened while Parley runs reach the running app (and two apps never share one
+/// embedded server's data). A profile with another data directory runs beside it. Links arrive on
+/// a background thread, one line each.
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
@@ -24,11 +26,20 @@ public sealed class SingleInstance : IDisposable
         this.path = path;
     }
 
-    /// <summary>$XDG_RUNTIME_DIR/parley.sock, else a file in the data directory.</summary>
-    public static string SocketPath(string dataDirectory) =>
-        Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") is { Length: > 0 } runtime && Directory.Exists(runtime)
-            ? Path.Combine(runtime, "parley.sock")
+    /// <summary>$XDG_RUNTIME_DIR/parley-HASH.sock, HASH standing for the data directory; else a file in the data directory.</summary>
+    public static string SocketPath(string dataDirectory) => SocketPath(dataDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
+
+    public static string SocketPath(string dataDirectory, string? runtimeDirectory) =>
+        runtimeDirectory is { Length: > 0 } runtime && Directory.Exists(runtime)
+            ? Path.Combine(runtime, $"parley-{ProfileHash(dataDirectory)}.sock")
             : Path.Combine(dataDirectory, "parley.sock");
+
+    // Short enough for a socket path, and the same for every spelling of one folder.
+    private static string ProfileHash(string dataDirectory)
+    {
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..16];
+    }
 
     /// <summary>Gives the link to a running Parley; false when none answers at <paramref name="socketPath"/>.</summary>
     public static bool HandOver(string socketPath, string link)

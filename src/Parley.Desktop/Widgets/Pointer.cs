@@ -36,12 +36,9 @@ public sealed class Pointer
     /// <summary>The control the current press started on, if any claimed it.</summary>
     public object? Captured { get; private set; }
 
-    public void Update()
-    {
-        var position = Raylib.GetMousePosition();
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        Update(position, down, Raylib.GetMouseWheelMove());
-    }
+    /// <summary>Reads the mouse; a press already released again (<paramref name="tapped"/>) counts as held for this frame, so the next one sees its release.</summary>
+    public void Update(bool tapped) =>
+        Update(Raylib.GetMousePosition(), tapped || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
 
     public void Update(Vector2 position, bool down, float wheel)
     {

@@ -23,6 +23,7 @@ public static class Theme
     public static readonly Color SecondaryPressed = Rgb(0x303A4B);
     public static readonly Color Selection = new(59, 130, 246, 110);
     public static readonly Color Error = Rgb(0xEF5350);
+    public static readonly Color OfflineBar = Rgb(0x8A3B3B);
     public static readonly Color Scrim = new(8, 10, 14, 170);
 
     public const int SmallText = 13;

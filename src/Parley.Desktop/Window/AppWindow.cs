@@ -42,6 +42,7 @@ public sealed class AppWindow : IDisposable
         {
             throw new WindowUnavailableException(NoDisplay);
         }
+        MouseTaps.Install(log);
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -94,7 +95,7 @@ public sealed class AppWindow : IDisposable
         runtime.Start();
         while (!ShouldClose)
         {
-            pointer.Update();
+            pointer.Update(MouseTaps.TakeLeftPress());
             keyboard.Update();
             WriteInput(runtime.Input);
             if (keyboard.BackReleased)

@@ -21,11 +21,17 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
     {
         var bars = runtime.SystemBars;
         var between = new Rectangle(0, bars.StatusBarHeight, width, height - bars.StatusBarHeight - bars.NavigationBarHeight);
+        var notice = ConnectionBanner.For(runtime.App.LinkState, runtime.PageView?.Page.Visible ?? false, signIn.AnyVisible);
         if (runtime.PageView is { } view)
         {
             page ??= new PageRenderer(view.Page);
+            var area = PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight);
+            if (notice is LinkNotice.Offline or LinkNotice.Connecting && ConnectionBanner.Draw(ui, notice, area))
+            {
+                ui.Act(() => runtime.App.OnPauseChanged(false));
+            }
             ui.Pointer.Blocked = signIn.AnyVisible;
-            page.Draw(ui, PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight));
+            page.Draw(ui, BelowBanner(area, notice));
             ui.Pointer.Blocked = false;
         }
         SystemBarStrips.Draw(ui, bars, width, height);
@@ -33,8 +39,18 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         {
             signIn.Draw(ui, between);
         }
-        dump?.Write(runtime, signIn, page, ui);
+        else if (notice == LinkNotice.SigningIn)
+        {
+            ConnectionBanner.Draw(ui, notice, between);
+        }
+        dump?.Write(runtime, signIn, page, ui, notice);
     }
+
+    // A bar about the link pushes the page down rather than covering its header.
+    private static Rectangle BelowBanner(Rectangle area, LinkNotice notice) =>
+        notice is LinkNotice.Offline or LinkNotice.Connecting
+            ? area with { Y = area.Y + ConnectionBanner.BarHeight, Height = area.Height - ConnectionBanner.BarHeight }
+            : area;
 
     // The app sets the web view's frame once, at the window's first size; the window may be resized
     // since, so the page keeps the frame's top and left insets and fills the rest above the navigation bar.

@@ -10,6 +10,9 @@ public sealed class FakeGalleryPicker : IGalleryPicker
 
     public List<string> Picks { get; } = [];
 
+    /// <summary>A machine without any file chooser: picking fails with this message.</summary>
+    public string? MissingChooser { get; set; }
+
     public void AddImage(string path, int width, int height) => files[path] = (MediaKind.Image, width, height, null);
 
     public void AddVideo(string path, VideoProperties video) => files[path] = (MediaKind.Video, 0, 0, video);
@@ -26,12 +29,14 @@ public sealed class FakeGalleryPicker : IGalleryPicker
 
     public void PickImageOrVideo(string title, Action<string?> picked)
     {
+        ThrowIfMissing();
         Picks.Add($"image or video '{title}'");
         waiting = picked;
     }
 
     public void PickImage(string title, string mimeType, Action<string?> picked)
     {
+        ThrowIfMissing();
         Picks.Add($"image '{title}' {mimeType}");
         waiting = picked;
     }
@@ -45,6 +50,14 @@ public sealed class FakeGalleryPicker : IGalleryPicker
     }
 
     public VideoProperties GetVideoProperties(string path) => files[path].Video!;
+
+    private void ThrowIfMissing()
+    {
+        if (MissingChooser is { } message)
+        {
+            throw new MediaUnavailableException(message);
+        }
+    }
 
     /// <summary>"encoded" JPEG bytes that say what was asked: the bound and the quality.</summary>
     private sealed class FakeImage(int width, int height, int bound) : IPickedImage

@@ -154,6 +154,18 @@ public sealed class VoiceAndGalleryTests : SignedInTest
         Assert.Contains(test.Engine.Logs, line => line.StartsWith("Gallery pick abandoned", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("open_gallery")]
+    [InlineData("select_profile_image")]
+    public void MediaCommand_NoFileChooser_SaysWhatToInstall(string command)
+    {
+        test.Gallery.MissingChooser = "No file chooser: install zenity";
+
+        Command(command);
+
+        Assert.Equal(["ConfirmationBox('No file chooser: install zenity',false)"], test.Page.Evaluated);
+    }
+
     [Fact]
     public void SendDroppedMedia_Picture_GoesThroughTheSamePreparation()
     {

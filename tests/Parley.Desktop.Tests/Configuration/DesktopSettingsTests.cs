@@ -64,15 +64,18 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://chat.example/ws", "http://chat.example/", "")]
-    [InlineData("ws://chat.example/ws", "", "")]
-    [InlineData("ws://chat.example/ws", "http://chat.example/", "UPPER123")]
-    [InlineData("ws://chat.example/ws", "http://chat.example/", "short")]
-    public void ConfiguredServer_MalformedSetting_Throws(string wss, string web, string session)
+    [InlineData("http://chat.example/ws", "http://chat.example/", "abcd1234", "Parley:Wss")]
+    [InlineData("ws://chat.example/ws", "", "abcd1234", "Parley:Web")]
+    [InlineData("ws://chat.example/ws", "http://chat.example/", "UPPER123", "Parley:Session")]
+    [InlineData("ws://chat.example/ws", "http://chat.example/", "short", "Parley:Session")]
+    [InlineData("ws://chat.example/ws", "http://chat.example/", "", "Parley:Session")]
+    [InlineData("ws://chat.example/ws", "http://chat.example/", "abcd12345", "Parley:Session")]
+    public void ConfiguredServer_MalformedSetting_ThrowsNamingIt(string wss, string web, string session, string named)
     {
         var settings = new DesktopSettings { Wss = wss, Web = web, Session = session };
 
-        Assert.Throws<SettingsException>(settings.ConfiguredServer);
+        var error = Assert.Throws<SettingsException>(settings.ConfiguredServer);
+        Assert.StartsWith(named + " ", error.Message);
     }
 
     [Fact]

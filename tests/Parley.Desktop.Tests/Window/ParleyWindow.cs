@@ -27,6 +27,12 @@ internal sealed class ParleyWindow : IDisposable
 
     public string DumpPath => Path.Combine(root, "dump.json");
 
+    /// <summary>The run's own folder: its home, its temporary folder, its dump.</summary>
+    public string Root => root;
+
+    /// <summary>The process id of parley itself, as its window tells.</summary>
+    public int AppProcessId => int.Parse(Run("xdotool", "getwindowpid", window.ToString()).Trim());
+
     public string Output
     {
         get
@@ -162,6 +168,13 @@ internal sealed class ParleyWindow : IDisposable
     public void Click(int x, int y) =>
         XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
+    /// <summary>A plain click (press and release back to back, as a touchpad tap) and, at once, typing.</summary>
+    public void TapAndType(int x, int y, string text)
+    {
+        Focus();
+        XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "click", "1", "type", text);
+    }
+
     /// <summary>A screenshot of the whole virtual screen into the test's artefacts folder.</summary>
     public Screenshot Screenshot(string name)
     {
@@ -184,8 +197,24 @@ internal sealed class ParleyWindow : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>
+    /// Ends the run as a user would, by closing the window, so that xvfb-run stops its display and
+    /// removes its files; only a run that does not end is killed.
+    /// </summary>
     public void Dispose()
     {
+        if (!process.HasExited && window != 0)
+        {
+            try
+            {
+                X11.RequestClose(display, window);
+                process.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException)
+            {
+                // The display is gone already; the run is killed below.
+            }
+        }
         if (!process.HasExited)
         {
             process.Kill(entireProcessTree: true);
@@ -212,7 +241,12 @@ internal sealed class ParleyWindow : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         start.Environment["XDG_RUNTIME_DIR"] = Path.Combine(home, "run");
         start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        // xvfb-run's folder and whatever the processes leave in the temporary folder stay in the
+        // test's own folder, removed with it; .NET opens no diagnostic socket at all.
+        start.Environment["TMPDIR"] = Path.Combine(root, "tmp");
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         Directory.CreateDirectory(Path.Combine(home, "run"));
+        Directory.CreateDirectory(Path.Combine(root, "tmp"));
     }
 
     private static string Executable

@@ -1,4 +1,8 @@
 using System.Text.Json;
+using Parley.Desktop.Panels;
+using Parley.Desktop.Tests.Support;
+using Parley.Runtime.NativeUi;
+using Raylib_cs;
 
 namespace Parley.Desktop.Tests.Window;
 
@@ -60,6 +64,24 @@ public sealed class SignInWindowTests
 
         parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == 18, "login pasted into the password field");
     }
+
+    [Fact]
+    public void Tap_PasswordFieldThenTypingAtOnce_TypesIntoThePassword()
+    {
+        using var parley = ParleyWindow.Start();
+        var dump = parley.WaitForDump(state => Bool(state, "loginPanelVisible"), "login panel shown");
+        var password = LoginFields(dump.GetProperty("serverNote").GetString()!)[1];
+
+        parley.TapAndType((int)(password.X + 30), (int)(password.Y + (password.Height / 2)), "secret");
+
+        var typed = parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == 6, "typed into the password field");
+        Assert.Equal(0, typed.GetProperty("loginLength").GetInt32());
+    }
+
+    // The login card's fields where the window (480 by 900, default bars) puts them.
+    private static Rectangle[] LoginFields(string serverNote) =>
+        new SignInPanels(new SignInUi(), serverNote).Arrange(new WindowlessFonts(), new Rectangle(0, 24, 480, 900 - 24 - 48))
+            .Cards[0].Fields.Select(field => field.Box).ToArray();
 
     private static bool Bool(JsonElement state, string name) => state.GetProperty(name).GetBoolean();
 }
