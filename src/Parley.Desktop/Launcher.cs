@@ -9,6 +9,7 @@ using Parley.Desktop.Shell;
 using Parley.Desktop.Window;
 using Parley.Runtime.Host;
 using Parley.Runtime.Media;
+using Parley.Runtime.Shell;
 using Parley.Runtime.Storage;
 
 namespace Parley.Desktop;
@@ -38,11 +39,11 @@ internal static class Launcher
         }
 
         var directories = Directories(settings);
-        var launchUrl = DesktopSettings.LaunchUrl(args);
+        var launch = LaunchRequest.Parse(args);
         var socketPath = SingleInstance.SocketPath(directories.Data);
-        if (SingleInstance.HandOver(socketPath, launchUrl))
+        if (SingleInstance.HandOver(socketPath, launch.Encode()))
         {
-            Console.WriteLine("Parley is already running" + (launchUrl.Length > 0 ? ": the link was handed to it" : ""));
+            Console.WriteLine("Parley is already running" + (launch.IsEmpty ? "" : ": handed over to it"));
             return 0;
         }
         using var instance = SingleInstance.Claim(socketPath, Console.Error.WriteLine);
@@ -56,7 +57,7 @@ internal static class Launcher
             Console.Error.WriteLine($"parley: {error.Message}");
             return 1;
         }
-        return await RunWindowAsync(window, settings, StartAsync(settings, directories, launchUrl, window.SoundOutput), instance);
+        return await RunWindowAsync(window, settings, StartAsync(settings, directories, launch, window.SoundOutput), instance);
     }
 
     // The window's whole life on this thread, then the app's and the server's shutdown.
@@ -78,7 +79,7 @@ internal static class Launcher
                 var started = await startup;
                 var signIn = new SignInPanels(started.Runtime.NativeUi, started.ServerNote);
                 var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump, started.Runtime.Log.Write) : null;
-                instance?.Listen(started.Runtime.Engine.ActivateDeepLink);
+                instance?.Listen(line => started.Runtime.MainThread.Post(() => HandedOver(started.Runtime, window, LaunchRequest.Decode(line))));
                 window.Run(started.Runtime, new WindowScene(started.Runtime, signIn, dump));
             }
             else if (startup.Exception is { } failure)
@@ -101,6 +102,21 @@ internal static class Launcher
             return 1;
         }
         return 0;
+    }
+
+    // A later start's link is followed and its share read at once (offered when a conversation opens); the window comes forward.
+    private static void HandedOver(AppRuntime runtime, AppWindow window, LaunchRequest request)
+    {
+        request.ShareInto(runtime.Options.Share, runtime.Log.Write);
+        if (request.Shares)
+        {
+            runtime.App.readExternalShared();
+        }
+        if (request.Link.Length > 0)
+        {
+            runtime.Engine.ActivateDeepLink(request.Link);
+        }
+        window.Raise();
     }
 
     private static int InstallDesktopEntry()
@@ -137,7 +153,7 @@ internal static class Launcher
             ? RuntimeDirectories.FromEnvironment()
             : RuntimeDirectories.Under(settings.DataDirectory);
 
-    private static async Task<StartedApp> StartAsync(DesktopSettings settings, RuntimeDirectories directories, string launchUrl, ISoundOutput? soundOutput)
+    private static async Task<StartedApp> StartAsync(DesktopSettings settings, RuntimeDirectories directories, LaunchRequest launch, ISoundOutput? soundOutput)
     {
         ChatServerHost? server = null;
         MainAppSettings app;
@@ -157,9 +173,12 @@ internal static class Launcher
             note = $"Server: {app.Wss}";
         }
         var clip = new SoundClip("missed messages", NotificationSound.EnsureFile(directories.Data));
+        var share = new PendingShare();
+        launch.ShareInto(share, Console.Error.WriteLine);
         var options = new RuntimeOptions(app, passPhrase, settings.ProtocolCulture(), directories, AppVersion())
         {
-            LaunchUrl = launchUrl,
+            LaunchUrl = launch.Link,
+            Share = share,
             SoundOutput = soundOutput,
             AudioClips = [clip],
             MaxIncomingMessageBytes = settings.MaxIncomingMessageBytes,

@@ -1,3 +1,4 @@
+using Parley.Core.App;
 using Parley.EndToEnd.Tests.Support;
 using Parley.Runtime.WebView;
 
@@ -5,10 +6,10 @@ namespace Parley.EndToEnd.Tests;
 
 public sealed class ContactsAndChannelsTests
 {
-    private const int Friend = 0;
-    private const int Visiter = 1;
-    private const int Bot = 1;
-    private const int Channel = 2;
+    private const int Friend = (int)MainApp.myItemStatus.friend;
+    private const int Visiter = (int)MainApp.myItemStatus.visiter;
+    private const int Bot = (int)MainApp.myItemType.bot;
+    private const int Channel = (int)MainApp.myItemType.channel;
 
     [Fact]
     public async Task FirstSignIn_RunsTheStartUpChainToTheShownPageWithTheSeededBotAndChannel()
@@ -31,73 +32,89 @@ public sealed class ContactsAndChannelsTests
     }
 
     [Fact]
-    public async Task AddFriend_RequestAcceptedByTheOther_BothSeeAFriendAndTheAccepterIsToldApproved()
+    public async Task Friendship_FoundByLoginAddedAndAcceptedFromTheEntryMenu_BothSeeAFriend()
     {
         await using var world = await TestWorld.StartAsync();
         var (ann, bob) = await AnnAndBobAsync(world);
-        var annId = ann.App.strOwnerUUID;
-        var bobId = bob.App.strOwnerUUID;
+        var (annId, bobId) = (ann.App.strOwnerUUID, bob.App.strOwnerUUID);
 
-        ann.App.SendDataToServer($"ADD_FRIEND▬{bobId}▬bob.ray");
-        // The entries appear while a rebuild runs; the flag clears when it has ended.
-        world.RunUntil(() => Rebuilt(ann, bobId) && Rebuilt(bob, annId), "both lists rebuilt with each other");
+        var found = world.Find(ann, "bob.ray", users: true, bobId);
+        Assert.Equal(("bob.ray", "Add"), (found.Name, found.ActionLabel));
+        ann.Page.PressSearchResultButton(bobId);
+        world.RunUntil(() => bob.Page.Contacts.Find(annId) is not null && !bob.App.needToUpdateFriendList, "request reached bob");
+        Assert.Equal((Visiter, "request"), (bob.Page.Contacts.Find(annId)!.Status, bob.Page.Contacts.Find(annId)!.StatusLabel));
+        Assert.NotEqual(Friend, ann.Page.Contacts.Find(bobId)?.Status);
 
-        Assert.Equal(Visiter, Entry(bob, annId)!.Status);
-        Assert.Equal("request", Entry(bob, annId)!.StatusLabel);
-        Assert.NotEqual(Friend, Entry(ann, bobId)!.Status);
+        bob.FromEntryMenu(annId, "Accept request");
+        world.RunUntil(() => ann.Page.Contacts.Find(bobId)?.Status == Friend && bob.Page.Dialogs.Top is not null, "friendship accepted on both sides");
 
-        bob.App.SendDataToServer($"ACCEPT_FRIEND_REQUEST▬{annId}");
-        world.RunUntil(() => Entry(ann, bobId)?.Status == Friend && bob.Page.Dialogs.Top is not null, "friendship accepted on both sides");
-
-        Assert.Equal(Friend, Entry(bob, annId)!.Status);
+        Assert.Equal(Friend, bob.Page.Contacts.Find(annId)!.Status);
         Assert.Equal("APPROVED!", bob.Page.Dialogs.Top!.Text);
         Assert.Null(ann.Page.Dialogs.Top);
     }
 
     [Fact]
-    public async Task CreateChannel_FoundBySearchAndSubscribed_AppearsInBothLists()
+    public async Task Channel_CreatedFromTheDialog_FoundSubscribedShownAndLeftFromTheMenu()
     {
         await using var world = await TestWorld.StartAsync();
         var (ann, bob) = await AnnAndBobAsync(world);
 
-        var created = CreateChannel(world, ann, "Ann's news", "annnews");
-        Assert.Equal(("Ann's news", "@annnews", true), (created.Name, created.Tag, created.IsOwner));
+        var created = world.CreateChannel(ann, "Ann's news", "first line\nsecond", "annnews");
+        Assert.Equal(("@annnews", true), (created.Tag, created.IsOwner));
 
-        bob.App.SendDataToServer("SEARCH_CHANNEL▬ANNNEWS");
-        world.RunUntil(() => bob.Page.Search.Rows.Count > 0, "channel found");
-        var found = Assert.Single(bob.Page.Search.Rows);
-        Assert.Equal((created.Id, "Ann's news", "@annnews", Channel), (found.Id, found.Name, found.Tag, found.Type));
+        var found = world.Find(bob, "ANNNEWS", users: false, created.Id);
+        Assert.Equal(("Ann's news", "@annnews", Channel, "Subscribe"), (found.Name, found.Tag, found.Type, found.ActionLabel));
+        bob.Page.PressSearchResultButton(found.Id);
+        world.RunUntil(() => bob.Page.Contacts.Find(created.Id) is not null && !bob.App.needToUpdateFriendList, "bob's list rebuilt with the channel");
+        Assert.False(bob.Page.Contacts.Find(created.Id)!.IsOwner);
 
-        bob.App.SendDataToServer($"SUBSCRIBE▬{found.Id}▬{found.Name}");
-        world.RunUntil(() => Rebuilt(bob, found.Id), "bob's list rebuilt with the channel");
+        bob.FromEntryMenu(created.Id, "Channel info");
+        ann.FromEntryMenu(created.Id, "Edit channel");
+        world.RunUntil(() => ann.Page.Dialogs.Top is not null && bob.Page.Dialogs.Top is not null, "both dialogs open");
+        var info = bob.Page.Dialogs.Top!;
+        Assert.Equal((DialogKind.ChannelInfo, "Ann's news", "first line\nsecond"), (info.Kind, info.Title, info.Text));
+        var editor = ann.Page.Dialogs.Top!;
+        Assert.Equal((DialogKind.ChannelEdit, "Ann's news", "annnews"), (editor.Kind, editor.Field("title")!.Value, editor.Field("pseudo")!.Value));
+        bob.Choose("Close");
+        ann.Choose("Close");
 
-        var subscribed = Assert.Single(bob.Page.Contacts.Rows, row => row.IsChannel);
-        Assert.Equal((created.Id, "@annnews", false), (subscribed.Id, subscribed.Tag, subscribed.IsOwner));
-
-        // A rebuild on the owner's side, as a contact change starts it, lists the channel as owned again.
-        ann.App.needToUpdateFriendList = true;
-        ann.App.SendDataToServer("GET_FRIENDS");
-        world.RunUntil(() => !ann.App.needToUpdateFriendList, "ann's list rebuilt");
-
-        Assert.Equal(created, Assert.Single(ann.Page.Contacts.Rows, row => row.IsChannel));
+        bob.FromEntryMenu(created.Id, "Leave channel");
+        bob.Page.ConfirmDialog();
+        world.RunUntil(() => bob.Page.Contacts.Find(created.Id) is null, "channel gone from bob's list");
+        Assert.Contains(ann.Page.Contacts.Rows, row => row.Id == created.Id);
     }
 
     [Fact]
-    public async Task GetChannelInfo_OwnerAndOther_GetEditorAndInfoWithTheDescriptionsLineBreak()
+    public async Task OwnChannel_DeletedFromTheEntryMenu_LeavesTheList()
     {
         await using var world = await TestWorld.StartAsync();
-        var (ann, bob) = await AnnAndBobAsync(world);
-        var id = CreateChannel(world, ann, "News", pseudo: "").Id;
+        var ann = Loaded(world, await world.StartSignedInClientAsync("ann.lee@example.org"));
+        var created = world.CreateChannel(ann, "Short-lived", "", "");
 
-        ann.App.SendDataToServer("GET_CHANNEL_INFO▬" + id);
-        bob.App.SendDataToServer("GET_CHANNEL_INFO▬" + id);
-        world.RunUntil(() => ann.Page.Dialogs.Top is not null && bob.Page.Dialogs.Top is not null, "both dialogs open");
+        ann.FromEntryMenu(created.Id, "Delete channel");
+        Assert.Equal("Delete the channel Short-lived?", ann.Page.Dialogs.Top?.Text);
+        ann.Page.ConfirmDialog();
 
-        var editor = ann.Page.Dialogs.Top!;
-        Assert.Equal(DialogKind.ChannelEdit, editor.Kind);
-        Assert.Equal(("News", "first line\nsecond"), (editor.Field("title")!.Value, editor.Field("desc")!.Value));
-        var info = bob.Page.Dialogs.Top!;
-        Assert.Equal((DialogKind.ChannelInfo, "News", "first line\nsecond"), (info.Kind, info.Title, info.Text));
+        world.RunUntil(() => ann.Page.Contacts.Find(created.Id) is null, "channel gone");
+    }
+
+    [Fact]
+    public async Task SignOut_FromTheOwnerMenu_ShowsTheLoginPanelAndSigningInAgainRestoresTheList()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var ann = Loaded(world, await world.StartSignedInClientAsync("ann.lee@example.org"));
+        var created = world.CreateChannel(ann, "Ann's news", "", "annnews");
+
+        ann.Page.OpenOwnerMenu();
+        ann.Choose("Sign out");
+        world.RunUntil(() => ann.Ui.LoginPanel.Visible && !ann.Page.Visible, "signed out");
+        Assert.True(ann.Host.Logged("Отключено вручную."));
+
+        ann.EnterCredentialsAndSignIn("ann.lee@example.org", TestClient.DefaultPassword);
+        Loaded(world, ann);
+
+        Assert.True(ann.Page.Visible);
+        Assert.Equal(created, ann.Page.Contacts.Find(created.Id));
     }
 
     /// <summary>Two accounts, each signed in on a client of its own, with the start-up chain ended.</summary>
@@ -107,18 +124,6 @@ public sealed class ContactsAndChannelsTests
         var bob = Loaded(world, await world.StartSignedInClientAsync("bob.ray@example.org"));
         return (ann, bob);
     }
-
-    /// <summary>The owner creates a channel with a two-line description; returns its entry in the owner's list.</summary>
-    private static ContactRow CreateChannel(TestWorld world, TestClient owner, string title, string pseudo)
-    {
-        owner.App.SendDataToServer($"CREATE_CHANNEL▬{title}▬first line\nsecond▬{pseudo}");
-        world.RunUntil(() => owner.Page.Contacts.Rows.Any(row => row.IsChannel), "channel created");
-        return Assert.Single(owner.Page.Contacts.Rows, row => row.IsChannel);
-    }
-
-    private static ContactRow? Entry(TestClient client, string id) => client.Page.Contacts.Find(id);
-
-    private static bool Rebuilt(TestClient client, string withId) => Entry(client, withId) is not null && !client.App.needToUpdateFriendList;
 
     /// <summary>Runs the client's frames until the start-up chain has ended.</summary>
     private static TestClient Loaded(TestWorld world, TestClient client)

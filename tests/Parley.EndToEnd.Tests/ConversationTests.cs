@@ -97,13 +97,7 @@ public sealed class ConversationTests
     {
         var ann = Loaded(world, await world.StartSignedInClientAsync(Ann));
         var bob = Loaded(world, await world.StartSignedInClientAsync(Bob));
-        var (annId, bobId) = (ann.App.strOwnerUUID, bob.App.strOwnerUUID);
-        ann.App.SendDataToServer($"ADD_FRIEND▬{bobId}▬bob");
-        world.RunUntil(() => bob.Page.Contacts.Find(annId) is not null && !bob.App.needToUpdateFriendList, "request reached bob");
-        bob.App.SendDataToServer($"ACCEPT_FRIEND_REQUEST▬{annId}");
-        world.RunUntil(() => ann.Page.Contacts.Find(bobId)?.Status == 0 && bob.Page.Contacts.Find(annId)?.Status == 0, "friends on both sides");
-        world.RunUntil(() => !ann.App.needToUpdateFriendList && !bob.App.needToUpdateFriendList && bob.Page.Dialogs.Top is not null, "lists rebuilt");
-        bob.Page.ConfirmDialog();
+        world.Befriend(ann, bob, "bob.ray");
         return (ann, bob);
     }
 

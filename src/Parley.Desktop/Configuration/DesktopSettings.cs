@@ -115,15 +115,14 @@ public sealed partial record DesktopSettings
     public static bool AsksForHelp(IEnumerable<string> commandLine) =>
         commandLine.Any(arg => arg is "--help" or "-h" or "-?");
 
-    /// <summary>The first argument that is not an option: a deep link the app was started with.</summary>
-    public static string LaunchUrl(IEnumerable<string> commandLine) =>
-        commandLine.FirstOrDefault(arg => !arg.StartsWith('-')) ?? "";
-
     public static string HelpText()
     {
         var lines = new List<string>
         {
-            "Usage: parley [--Parley:KEY=VALUE ...] [URL]",
+            "Usage: parley [--Parley:KEY=VALUE ...] [URL | FILE | --share FILE | --share-text TEXT]",
+            "",
+            "A parley:// URL opens a user or channel; a JPEG or PNG FILE, or TEXT, is offered to send",
+            "in the next conversation you open. A running Parley receives them from a second start.",
             "",
             "Settings come from appsettings.json beside the executable, environment variables",
             "(Parley__KEY) and the command line (--Parley:KEY=VALUE), later ones winning.",

@@ -22,7 +22,6 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
     private const float Inset = 22;
     private const float ButtonHeight = 42;
     private const float FieldHeight = 40;
-    private const int ButtonsPerRow = 3;
     private const float PictureRadius = 48;
 
     private readonly Dictionary<(int Dialog, string Field), TextFieldView> editors = [];
@@ -108,7 +107,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         var inner = width - (2 * Inset);
         var text = fonts.Regular(Theme.BodyText);
         var textLines = dialog.Text.Length > 0 ? TextLayout.Wrap(dialog.Text, inner, 10, text) : [];
-        var buttonRows = (dialog.Buttons.Count + ButtonsPerRow - 1) / ButtonsPerRow;
+        var buttonRows = (dialog.Buttons.Count + ButtonsPerRow(dialog) - 1) / ButtonsPerRow(dialog);
         var height = Inset
             + (dialog.Title.Length > 0 ? 34 : 0)
             + (dialog.ImageUrl.Length > 0 ? 108 : 0)
@@ -159,9 +158,10 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
     private static List<PlacedButton> ArrangeButtons(PageDialog dialog, float x, float y, float width)
     {
         var placed = new List<PlacedButton>();
-        for (var row = 0; row * ButtonsPerRow < dialog.Buttons.Count; row++)
+        var perRow = ButtonsPerRow(dialog);
+        for (var row = 0; row * perRow < dialog.Buttons.Count; row++)
         {
-            var buttons = dialog.Buttons.Skip(row * ButtonsPerRow).Take(ButtonsPerRow).ToList();
+            var buttons = dialog.Buttons.Skip(row * perRow).Take(perRow).ToList();
             var buttonWidth = (width - ((buttons.Count - 1) * 10)) / buttons.Count;
             for (var i = 0; i < buttons.Count; i++)
             {
@@ -254,6 +254,9 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             editors.Remove(key);
         }
     }
+
+    // A menu lists its choices one under another; other dialogs put up to three buttons in a row.
+    private static int ButtonsPerRow(PageDialog dialog) => dialog.Kind == DialogKind.Menu ? 1 : 3;
 }
 
 /// <summary>One dialog placed: its card, the part above the buttons (content is clipped to it when the card is too tall), and what goes in it.</summary>

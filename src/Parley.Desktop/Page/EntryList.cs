@@ -5,11 +5,25 @@ using Raylib_cs;
 
 namespace Parley.Desktop.Page;
 
-/// <summary>One drawn row of the contact or search list.</summary>
-public readonly record struct EntryRow(string Id, string Name, string Detail, string PictureUrl, string Badge, bool IsChannel, bool Blinking);
+/// <summary>
+/// One drawn row of the contact or search list; a row with a menu shows a menu button, one with an
+/// action label a button with that caption.
+/// </summary>
+public readonly record struct EntryRow(
+    string Id, string Name, string Detail, string PictureUrl, string Badge, bool IsChannel, bool Blinking, bool HasMenu = false, string ActionLabel = "");
 
-/// <summary>A row of the list placed in its viewport.</summary>
-public readonly record struct PlacedRow(EntryRow Entry, Rectangle Box);
+/// <summary>A row of the list placed in its viewport, with its own button's place when it has one.</summary>
+public readonly record struct PlacedRow(EntryRow Entry, Rectangle Box, Rectangle? Button);
+
+/// <summary>What the user did to a row: opened it, asked for its menu, or pressed its action button.</summary>
+public enum EntryGesture
+{
+    Open,
+    Menu,
+    Action,
+}
+
+public readonly record struct EntryClick(string Id, EntryGesture Gesture);
 
 /// <summary>The rows in view, placed, and the scroll bar's thumb when the rows overflow.</summary>
 public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb)
@@ -37,6 +51,8 @@ public sealed class EntryList
 {
     public const float RowHeight = 68;
     private const float AvatarRadius = 22;
+    private const float MenuButtonWidth = 32;
+    private const float ActionButtonWidth = 104;
 
     private readonly ScrollView scroll = new();
 
@@ -51,13 +67,15 @@ public sealed class EntryList
         var rows = new PlacedRow[end - first];
         for (var index = first; index < end; index++)
         {
-            rows[index - first] = new PlacedRow(row(index), new Rectangle(viewport.X, viewport.Y + (index * RowHeight) - scroll.Offset, viewport.Width, RowHeight));
+            var entry = row(index);
+            var box = new Rectangle(viewport.X, viewport.Y + (index * RowHeight) - scroll.Offset, viewport.Width, RowHeight);
+            rows[index - first] = new PlacedRow(entry, box, RowButton(entry, box));
         }
         return new EntryListLayout(viewport, rows, ScrollThumb(viewport, contentHeight));
     }
 
-    /// <summary>Draws the rows in view; returns the id of the row clicked this frame, if any.</summary>
-    public string? Draw(Ui ui, EntryListLayout layout, string emptyText)
+    /// <summary>Draws the rows in view; returns the row clicked this frame and how, if any.</summary>
+    public EntryClick? Draw(Ui ui, EntryListLayout layout, string emptyText)
     {
         var viewport = layout.Viewport;
         if (layout.Rows.Count == 0)
@@ -65,16 +83,20 @@ public sealed class EntryList
             ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), emptyText, viewport.X + (viewport.Width / 2), viewport.Y + 40, viewport.Width - 32, Theme.TextMuted));
             return null;
         }
-        string? clicked = null;
+        EntryClick? clicked = null;
         ui.Canvas.PushClip(viewport);
         foreach (var row in layout.Rows)
         {
-            var state = ui.Pointer.Hovers(viewport) ? ui.Pointer.Track(row.Entry.Id, row.Box) : ControlState.Normal;
-            DrawRow(ui, row.Entry, row.Box, state);
-            if (state == ControlState.Clicked)
-            {
-                clicked = row.Entry.Id;
-            }
+            var entry = row.Entry;
+            var inView = ui.Pointer.Hovers(viewport);
+            var rowBox = row.Button is { } button ? row.Box with { Width = button.X - row.Box.X - 4 } : row.Box;
+            var state = inView ? ui.Pointer.Track(entry.Id, rowBox) : ControlState.Normal;
+            DrawRow(ui, entry, row.Box, state, row.Button is { } room ? row.Box.X + row.Box.Width - room.X : 0);
+            var pressed = row.Button is { } drawn && DrawRowButton(ui, entry, drawn) && inView;
+            clicked = pressed ? new EntryClick(entry.Id, entry.HasMenu ? EntryGesture.Menu : EntryGesture.Action)
+                : entry.HasMenu && inView && ui.Pointer.SecondaryClicked(row.Box) ? new EntryClick(entry.Id, EntryGesture.Menu)
+                : state == ControlState.Clicked ? new EntryClick(entry.Id, EntryGesture.Open)
+                : clicked;
         }
         ui.Canvas.PopClip();
         if (layout.ScrollThumb is { } thumb)
@@ -84,7 +106,21 @@ public sealed class EntryList
         return clicked;
     }
 
-    private static void DrawRow(Ui ui, EntryRow entry, Rectangle box, ControlState state)
+    // The row's own button at its right edge: a menu button, or one with its action's caption.
+    private static Rectangle? RowButton(EntryRow entry, Rectangle box)
+    {
+        if (!entry.HasMenu && string.IsNullOrEmpty(entry.ActionLabel))
+        {
+            return null;
+        }
+        var width = entry.HasMenu ? MenuButtonWidth : ActionButtonWidth;
+        return new Rectangle(box.X + box.Width - Theme.Padding - width, box.Y + ((box.Height - 36) / 2), width, 36);
+    }
+
+    private static bool DrawRowButton(Ui ui, EntryRow entry, Rectangle box) =>
+        entry.HasMenu ? MenuButton.Draw(ui, (entry.Id, "menu"), box) : Button.Draw(ui, (entry.Id, "action"), box, entry.ActionLabel);
+
+    private static void DrawRow(Ui ui, EntryRow entry, Rectangle box, ControlState state, float buttonRoom)
     {
         var canvas = ui.Canvas;
         var fill = state is ControlState.Hovered or ControlState.Pressed ? Theme.RowHover : Theme.Row;
@@ -93,7 +129,7 @@ public sealed class EntryList
         Avatar.Draw(ui, entry.PictureUrl, entry.Name, box.X + Theme.Padding + AvatarRadius, box.Y + (box.Height / 2), AvatarRadius);
 
         var textX = box.X + 72;
-        var right = box.X + box.Width - Theme.Padding;
+        var right = box.X + box.Width - Theme.Padding - (buttonRoom > 0 ? buttonRoom + 4 : 0);
         var badgeWidth = DrawBadge(ui, entry.Badge, right, box.Y + 14);
         var markRoom = entry.Blinking ? 22 : 0;
         var prefix = entry.IsChannel ? "# " : "";

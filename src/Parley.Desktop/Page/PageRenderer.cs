@@ -1,3 +1,4 @@
+using Parley.Desktop.Conversation;
 using Parley.Desktop.Drawing;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.NativeUi;
@@ -17,6 +18,10 @@ public sealed class PageRenderer
     private const float HeaderHeight = 76;
     private const float SearchHeight = 56;
 
+    /// <summary>From this window width on, the list and the open conversation stand side by side.</summary>
+    public const float TwoPaneWidth = 800;
+    private const float ListPaneWidth = 360;
+
     private readonly PageModel page;
     private readonly PageFocus focus = new();
     private readonly DialogOverlay dialogs;
@@ -30,7 +35,23 @@ public sealed class PageRenderer
     {
         this.page = page;
         dialogs = new DialogOverlay(page, focus);
+        Conversation = new ConversationPane(page, focus);
     }
+
+    public ConversationPane Conversation { get; }
+
+    /// <summary>Where the list and the conversation go: side by side when wide, else the open conversation alone.</summary>
+    public (Rectangle List, Rectangle Conversation) Panes(Rectangle area)
+    {
+        if (area.Width >= TwoPaneWidth)
+        {
+            return (area with { Width = ListPaneWidth }, new Rectangle(area.X + ListPaneWidth, area.Y, area.Width - ListPaneWidth, area.Height));
+        }
+
+        return ConversationShown ? (area with { Width = 0 }, area) : (area, area with { Width = 0 });
+    }
+
+    private bool ConversationShown => page.Conversation is { IsOpen: true, Partner: not null };
 
     public EntryList Contacts => contacts;
 
@@ -47,10 +68,11 @@ public sealed class PageRenderer
         {
             return;
         }
-        var layout = Arrange(area);
+        var (listArea, conversationArea) = Panes(area);
+        var layout = Arrange(listArea);
         var dialogLayouts = dialogs.Arrange(ui.Fonts, area);
         var blocked = ui.Pointer.Blocked;
-        ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;
+        ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0 || listArea.Width <= 0;
         // The list keeps this frame's mode even when the toggle below changes it.
         var listShowsResults = showingResults;
         var list = (listShowsResults ? results : contacts).Arrange(ui.Pointer, layout.List, ListCount(), ListRow);
@@ -64,9 +86,13 @@ public sealed class PageRenderer
 
         ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;
         ui.Canvas.Fill(area, Theme.Window);
-        DrawHeader(ui, layout);
-        DrawSearch(ui, layout);
-        DrawList(ui, list, listShowsResults);
+        if (listArea.Width > 0)
+        {
+            DrawHeader(ui, layout);
+            DrawSearch(ui, layout);
+            DrawList(ui, list, listShowsResults);
+        }
+        DrawConversation(ui, conversationArea, twoPanes: listArea.Width > 0);
         ui.Pointer.Blocked = blocked;
         dialogs.Paint(ui, dialogLayouts, area);
     }
@@ -76,12 +102,13 @@ public sealed class PageRenderer
     {
         var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
         var newChannel = new Rectangle(header.X + header.Width - Theme.Padding - 40, header.Y + ((header.Height - 40) / 2), 40, 40);
-        var owner = header with { Width = newChannel.X - header.X - 8 };
+        var ownerMenu = newChannel with { X = newChannel.X - 48 };
+        var owner = header with { Width = ownerMenu.X - header.X - 8 };
         var searchRow = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, SearchHeight);
         var toggle = new Rectangle(searchRow.X + searchRow.Width - Theme.Padding - 92, searchRow.Y + 8, 92, 40);
         var field = new Rectangle(searchRow.X + Theme.Padding, searchRow.Y + 8, toggle.X - searchRow.X - (2 * Theme.Padding) + 8, 40);
         var list = new Rectangle(area.X, area.Y + HeaderHeight + SearchHeight, area.Width, area.Height - HeaderHeight - SearchHeight);
-        return new PageLayout(header, owner, newChannel, searchRow, field, toggle, list);
+        return new PageLayout(header, owner, ownerMenu, newChannel, searchRow, field, toggle, list);
     }
 
     private void DrawHeader(Ui ui, PageLayout layout)
@@ -92,7 +119,7 @@ public sealed class PageRenderer
         ui.Canvas.Fill(box, state is ControlState.Hovered or ControlState.Pressed ? Theme.SurfaceRaised : Theme.Surface);
         Avatar.Draw(ui, owner.ImageUrl, owner.Name, box.X + Theme.Padding + 26, box.Y + (box.Height / 2), 26);
         var textX = box.X + Theme.Padding + 66;
-        var width = layout.NewChannel.X - textX - 8;
+        var width = layout.OwnerMenu.X - textX - 8;
         ui.Canvas.Text(TextRun.Line(ui.Fonts.Bold(Theme.TitleText - 2), owner.Name.Length > 0 ? owner.Name : owner.WelcomeCaption, textX, box.Y + 16, width, Theme.Text));
         var second = owner.Name.Length > 0 && owner.WelcomeCaption.Length > 0 ? $"{owner.Login} · {owner.WelcomeCaption}" : owner.Login;
         ui.Canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), second, textX, box.Y + 44, width, Theme.TextMuted));
@@ -100,10 +127,32 @@ public sealed class PageRenderer
         {
             ui.Act(page.NewChannel);
         }
+        else if (MenuButton.Draw(ui, "owner-menu", layout.OwnerMenu))
+        {
+            ui.Act(page.OpenOwnerMenu);
+        }
         else if (state == ControlState.Clicked)
         {
             ui.Act(page.TapOwner);
         }
+    }
+
+    private void DrawConversation(Ui ui, Rectangle box, bool twoPanes)
+    {
+        if (box.Width <= 0)
+        {
+            return;
+        }
+        if (twoPanes)
+        {
+            ui.Canvas.Line(new(box.X - 0.5f, box.Y), new(box.X - 0.5f, box.Y + box.Height), 1, Theme.Separator);
+        }
+        if (!ConversationShown)
+        {
+            ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "Choose a conversation from the list", box.X + (box.Width / 2), box.Y + (box.Height / 2) - 10, box.Width - 32, Theme.TextMuted));
+            return;
+        }
+        Conversation.Draw(ui, box, showBack: !twoPanes);
     }
 
     private void DrawSearch(Ui ui, PageLayout layout)
@@ -128,10 +177,18 @@ public sealed class PageRenderer
     private void DrawList(Ui ui, EntryListLayout list, bool shown)
     {
         var empty = shown ? "Nothing found" : page.IsLoaded ? "No contacts yet" : "Loading…";
-        if ((shown ? results : contacts).Draw(ui, list, empty) is { } clicked)
+        if ((shown ? results : contacts).Draw(ui, list, empty) is not { } clicked)
         {
-            ui.Act(shown ? () => page.TapSearchResult(clicked) : () => page.TapContact(clicked));
+            return;
         }
+        Action<string> act = (shown, clicked.Gesture) switch
+        {
+            (true, EntryGesture.Action) => page.PressSearchResultButton,
+            (true, _) => page.TapSearchResult,
+            (false, EntryGesture.Menu) => page.OpenEntryMenu,
+            _ => page.TapContact,
+        };
+        ui.Act(() => act(clicked.Id));
     }
 
     private int ListCount() => showingResults ? page.Search.Rows.Count : page.Contacts.Rows.Count;
@@ -144,7 +201,7 @@ public sealed class PageRenderer
         {
             return;
         }
-        if (focus.Field is not { } field || (page.Dialogs.Open.Count > 0 && ReferenceEquals(field, search.Field)))
+        if (focus.Field is not { } field || Conversation.Composer.Owns(field) || (page.Dialogs.Open.Count > 0 && ReferenceEquals(field, search.Field)))
         {
             return;
         }
@@ -164,11 +221,12 @@ public sealed class PageRenderer
     }
 
     private static EntryRow Entry(ContactRow row) =>
-        new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel, row.IsChannel, row.Blinking, HasMenu: true);
 
     private static EntryRow Entry(SearchRow row) =>
-        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.Type == ContactRow.ChannelType, false);
+        new(row.Id, row.Name, row.Tag, row.PictureUrl, "", row.IsChannel, false, ActionLabel: row.ActionLabel);
 }
 
-/// <summary>The page's places: the owner header (its tappable part and the new-channel button), the search row and the list.</summary>
-public sealed record PageLayout(Rectangle Header, Rectangle Owner, Rectangle NewChannel, Rectangle Search, Rectangle SearchField, Rectangle SearchToggle, Rectangle List);
+/// <summary>The page's places: the owner header (its tappable part, the owner menu and new-channel buttons), the search row and the list.</summary>
+public sealed record PageLayout(
+    Rectangle Header, Rectangle Owner, Rectangle OwnerMenu, Rectangle NewChannel, Rectangle Search, Rectangle SearchField, Rectangle SearchToggle, Rectangle List);

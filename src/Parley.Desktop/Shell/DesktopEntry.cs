@@ -21,7 +21,7 @@ public static class DesktopEntry
         Exec={command} %u
         Terminal=false
         Categories=Network;InstantMessaging;Chat;
-        MimeType={LinkScheme};
+        MimeType={LinkScheme};image/jpeg;image/png;text/plain;
         StartupWMClass=Parley
 
         """;

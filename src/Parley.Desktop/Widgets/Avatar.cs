@@ -1,5 +1,6 @@
 using Parley.Desktop.Drawing;
 using Parley.Desktop.Pictures;
+using Parley.Desktop.Text;
 using Raylib_cs;
 
 namespace Parley.Desktop.Widgets;
@@ -22,10 +23,21 @@ public static class Avatar
             return;
         }
         ui.Canvas.FillCircle(new(centreX, centreY), radius, Discs[StableHash(name) % Discs.Length]);
-        var trimmed = name.Trim();
-        var initial = trimmed.Length > 0 && !char.IsSurrogate(trimmed[0]) ? char.ToUpperInvariant(trimmed[0]).ToString() : "?";
+        var initial = Initial(name);
         var font = ui.Fonts.Bold(radius >= 30 ? Theme.HeadingText : Theme.BodyText);
         ui.Canvas.Text(font, initial, new(MathF.Round(centreX - (font.Measure(initial) / 2)), MathF.Round(centreY - (font.Size / 2f) - 1)), Theme.Text);
+    }
+
+    /// <summary>The name's first grapheme cluster (a letter upper-cased, an emoji as it is), or "?" for no name.</summary>
+    public static string Initial(string name)
+    {
+        var trimmed = name.Trim();
+        if (trimmed.Length == 0)
+        {
+            return "?";
+        }
+        var first = trimmed[..Graphemes.Next(trimmed, 0)];
+        return first.Length == 1 ? char.ToUpperInvariant(first[0]).ToString() : first;
     }
 
     // string.GetHashCode differs between runs; a contact keeps its colour.

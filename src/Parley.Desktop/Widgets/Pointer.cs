@@ -25,6 +25,9 @@ public sealed class Pointer
 
     public float Wheel { get; private set; }
 
+    /// <summary>The secondary (right) button was released this frame: a context-menu request.</summary>
+    public bool SecondaryReleased { get; private set; }
+
     /// <summary>The movement since the last frame while the button is held.</summary>
     public Vector2 DragDelta { get; private set; }
 
@@ -38,10 +41,11 @@ public sealed class Pointer
 
     /// <summary>Reads the mouse; a press already released again (<paramref name="tapped"/>) counts as held for this frame, so the next one sees its release.</summary>
     public void Update(bool tapped) =>
-        Update(Raylib.GetMousePosition(), tapped || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        Update(Raylib.GetMousePosition(), tapped || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove(), Raylib.IsMouseButtonReleased(MouseButton.Right));
 
-    public void Update(Vector2 position, bool down, float wheel)
+    public void Update(Vector2 position, bool down, float wheel, bool secondaryReleased = false)
     {
+        SecondaryReleased = secondaryReleased;
         var releasedBefore = WasReleased;
         WasPressed = down && !IsDown;
         WasReleased = !down && IsDown;
@@ -66,6 +70,9 @@ public sealed class Pointer
     }
 
     public bool Hovers(Rectangle box) => !Blocked && Raylib.CheckCollisionPointRec(Position, box);
+
+    /// <summary>A right click over the box this frame.</summary>
+    public bool SecondaryClicked(Rectangle box) => SecondaryReleased && Hovers(box);
 
     /// <summary>
     /// The control's state this frame; a press over it claims it. Clicked means released over it

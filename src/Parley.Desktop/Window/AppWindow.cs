@@ -145,6 +145,16 @@ public sealed class AppWindow : IDisposable
     /// <summary>Closes the window at the end of the current frame, as its close button would. Thread-safe.</summary>
     public void RequestClose() => closeRequested = true;
 
+    /// <summary>Brings the window to the front; window thread only.</summary>
+    public void Raise()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
+    }
+
     public void Dispose()
     {
         SoundOutput?.Dispose();

@@ -2,7 +2,7 @@
 
 function showUserProfileDialog(profile) {
   var own = flag(profile.access);
-  var id = native.dialogs.show('Profile', text(profile.title), text(profile.desc));
+  var id = native.dialogs.show('Profile', text(profile.title), showLinks(profile.desc));
   native.dialogs.setImage(id, text(profile.image));
   native.dialogs.addField(id, 'title', 'Name', text(profile.title), own);
   native.dialogs.addField(id, 'login', 'Login', text(profile.login), own);
@@ -13,7 +13,11 @@ function showUserProfileDialog(profile) {
     native.dialogs.addButton(id, 'Picture', 'selectProfileImage');
     native.dialogs.addButton(id, 'Save', 'saveOwnerProfile');
     native.dialogs.addButton(id, 'Log out', 'logOut');
+  } else {
+    callbackAbonents[id] = text(profile.login);
+    native.dialogs.addButton(id, 'Call me back', 'requestCallback');
   }
+  addLinkButtons(id, profile.desc);
   native.dialogs.addButton(id, 'Close', 'dialogClosed');
   return true;
 }
@@ -48,3 +52,22 @@ native.on('saveOwnerProfile', function (id) {
   closeDialogById(id);
 });
 native.on('logOut', function () { send('log_out'); });
+
+// A call-back request names the profile's user and the number to call.
+native.on('requestCallback', function (profileId) {
+  var abonent = callbackAbonents[profileId] || '';
+  closeDialogById(Number(profileId));
+  var id = native.dialogs.show('Form', 'Call me back', 'Leave a number and ' + abonent + ' will call you back.');
+  callbackAbonents[id] = abonent;
+  native.dialogs.addField(id, 'phone', 'Phone number', '', true);
+  native.dialogs.addButton(id, 'Send', 'sendCallback');
+  native.dialogs.addButton(id, 'Cancel', 'dialogClosed');
+});
+native.on('sendCallback', function (id) {
+  id = Number(id);
+  var phone = native.dialogs.field(id, 'phone').trim();
+  if (phone) {
+    send('phone_callback', { abonent: callbackAbonents[id], data: phone });
+    closeDialogById(id);
+  }
+});

@@ -3,8 +3,9 @@
 // The page draws into the native views of the bridge object `native` and reports what the
 // user does as webbridge:// navigations, every value percent-encoded.
 
-var USER = 0, CHANNEL = 2;
-var FRIEND = 0, VISITER = 1, GHOST = 3, UNKNOWN = 4;
+// The app's entry codes: kinds of entry and the status of an entry.
+var USER = 0, BOT = 1, CHANNEL = 2;
+var FRIEND = 0, VISITER = 1, BLOCKED = 2, GHOST = 3, UNKNOWN = 4;
 var STATUS_LABELS = ['friend', 'request', 'blocked', 'ghost', ''];
 
 var allowNextPage = false;
@@ -16,6 +17,8 @@ var confirmations = {};   // dialog id -> resolve of its ConfirmationBox promise
 var pageDialogs = {};     // dialog id -> page dialog object (dialogWaiting …)
 var channelEditors = {};  // dialog id -> channel id, '' for a new channel
 var profileImage = '';    // base64 JPEG picked for the own profile
+var menus = {};           // dialog id -> function that takes the chosen value
+var callbackAbonents = {}; // dialog id -> whom a call-back request names
 
 function send(path, args) {
   var query = Object.keys(args || {}).map(function (name) {

@@ -30,7 +30,7 @@ function callEditChannel(id, name, pseudo, description, subscriptions) {
 }
 
 function getChannelInfo(name, pseudo, description, subscriptions) {
-  var id = native.dialogs.show('ChannelInfo', text(name), text(description));
+  var id = native.dialogs.show('ChannelInfo', text(name), showLinks(description));
   if (text(pseudo)) {
     native.dialogs.addField(id, 'pseudo', 'Pseudo', '@' + text(pseudo), false);
   }
@@ -38,6 +38,7 @@ function getChannelInfo(name, pseudo, description, subscriptions) {
   if (current !== null && current.status === GHOST) {
     native.dialogs.addButton(id, 'Subscribe', 'subscribeChannel');
   }
+  addLinkButtons(id, description);
   native.dialogs.addButton(id, 'Close', 'dialogClosed');
   return true;
 }
@@ -96,8 +97,15 @@ native.on('saveChannel', function (dialog) {
     pseudo: native.dialogs.field(dialog, 'pseudo')
   });
 });
-native.on('deleteChannel', function () {
-  ConfirmationBox('Delete this channel?', true).then(function () { send('removeChannel'); });
+// Removing acts on the open entry, so the edited channel is opened first when it is not.
+native.on('deleteChannel', function (dialog) {
+  var row = native.contacts.get(channelEditors[Number(dialog)] || '');
+  ConfirmationBox('Delete this channel?', true).then(function () {
+    if (row !== null && (current === null || current.id !== row.id)) {
+      openEntry(row);
+    }
+    send('removeChannel');
+  });
 });
 native.on('subscribeChannel', function (dialog) {
   closeDialogById(Number(dialog));

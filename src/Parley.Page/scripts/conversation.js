@@ -17,7 +17,9 @@ function conversationMenu(row) {
     if (row.status === GHOST) {
       return [['Subscribe', 'subscribe']];
     }
-    return flag(row.isOwner) ? [['Delete channel', 'removeChannel']] : [['Leave channel', 'leaveChannel']];
+    return flag(row.isOwner)
+      ? [['New post', 'newPost'], ['Edit channel', 'editChannel'], ['Delete channel', 'removeChannel']]
+      : [['Leave channel', 'leaveChannel']];
   }
   var entries = row.status === REQUEST ? [['Accept request', 'addUser']] : [];
   return entries.concat([['Clear history', 'clearMessages'], ['Remove contact', 'deleteUser']]);
@@ -30,7 +32,17 @@ var MENU_QUESTIONS = {
   leaveChannel: 'Leave this channel?'
 };
 
+// Menu entries the page answers itself; the others become context menu commands.
+var MENU_ACTIONS = {
+  newPost: function () { openPostEditor('', '', '', ''); },
+  editChannel: function () { if (current !== null) { send('edit_channel', { uuid: current.id }); } }
+};
+
 native.on('conversationMenuChosen', function (action) {
+  if (MENU_ACTIONS[action]) {
+    MENU_ACTIONS[action]();
+    return;
+  }
   var question = MENU_QUESTIONS[action];
   var run = function () { send('context_menu_command', { params: action }); };
   if (question) {
@@ -47,10 +59,14 @@ function openPanel(side) {
   return true;
 }
 
-native.on('conversationClosed', function () {
+function closeConversation() {
+  var wasOpen = native.conversation.isOpen();
   native.conversation.open(false);
   send('messenger_dialog_status_visible', { params: 'false' });
-});
+  return wasOpen;
+}
+
+native.on('conversationClosed', closeConversation);
 
 native.bind(messengerTable, 'innerHTML', function () { native.conversation.clear(); });
 

@@ -7,6 +7,9 @@ function closeDialogById(id) {
   }
   delete confirmations[id];
   delete channelEditors[id];
+  delete menus[id];
+  delete callbackAbonents[id];
+  delete postEditors[id];
   return native.dialogs.close(id);
 }
 
@@ -33,9 +36,13 @@ function closeDialog(dialog) {
   return !!dialog && !!dialog.id && closeDialogById(dialog.id);
 }
 
+// Back closes the top dialog, else leaves the open conversation.
 function backButtonClicked() {
   var top = native.dialogs.top();
-  return top !== 0 && closeDialogById(top);
+  if (top !== 0) {
+    return closeDialogById(top);
+  }
+  return closeConversation();
 }
 
 native.on('dialogConfirmed', function (id) {

@@ -54,6 +54,7 @@ public sealed class AppRuntime : IAsyncDisposable
         {
             Gallery = options.Gallery,
             Microphone = options.Microphone,
+            Share = options.Share,
         };
         Crypto.USER_SECURITY_PASSWORD = options.PagePassPhrase;
         App = new MainApp(Services, options.App);

@@ -41,6 +41,9 @@ public sealed record RuntimeOptions(
     /// <summary>The recording device; none by default.</summary>
     public IMicrophone Microphone { get; init; } = Unavailable.Instance;
 
+    /// <summary>Content shared into the app; the program fills it from its command line and later starts.</summary>
+    public PendingShare Share { get; init; } = new();
+
     /// <summary>The app's clips; the first is played when missed messages arrive.</summary>
     public IReadOnlyList<SoundClip> AudioClips { get; init; } = [];
 

@@ -1,8 +1,10 @@
+using Parley.Core.App;
+
 namespace Parley.Runtime.WebView;
 
 /// <summary>
-/// One entry of the contact list. <see cref="Status"/> and <see cref="Type"/> are the app's numbers
-/// (friend 0, visiter 1, blocked 2, ghost 3, unknown 4; user 0, bot 1, channel 2);
+/// One entry of the contact list. <see cref="Status"/> and <see cref="Type"/> are the app's entry
+/// codes (<see cref="MainApp.myItemStatus"/>, <see cref="MainApp.myItemType"/>);
 /// <see cref="StatusLabel"/> is the page's text for the status, empty when it shows none.
 /// </summary>
 public sealed record ContactRow(
@@ -16,9 +18,7 @@ public sealed record ContactRow(
     string StatusLabel,
     bool Blinking)
 {
-    public const int ChannelType = 2;
-
-    public bool IsChannel => Type == ChannelType;
+    public bool IsChannel => Type == (int)MainApp.myItemType.channel;
 }
 
 /// <summary>The contact list: users and bots first, channels after them. Main thread only.</summary>

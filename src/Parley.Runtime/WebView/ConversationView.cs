@@ -8,12 +8,14 @@ public enum MessageItemKind
     Voice,
     Video,
     Sticker,
+    Post,
 }
 
 /// <summary>
 /// One item of the open conversation: a date separator (<see cref="Text"/> is the day), or a
 /// message from the partner or the signed-in user with its clock time. A text message keeps its
-/// markup as <see cref="Segments"/>; a media item its <see cref="MediaUrl"/> and size text.
+/// markup as <see cref="Segments"/>; a media item its <see cref="MediaUrl"/> and size text; a
+/// channel's post its <see cref="Post"/> card.
 /// </summary>
 public sealed record MessageItem(
     MessageItemKind Kind,
@@ -22,7 +24,8 @@ public sealed record MessageItem(
     string Text,
     IReadOnlyList<MessageSegment> Segments,
     string MediaUrl,
-    string Size)
+    string Size,
+    PostCard? Post = null)
 {
     public static MessageItem Date(string day) => new(MessageItemKind.Date, false, "", day, [], "", "");
 }
@@ -73,6 +76,20 @@ public sealed class ConversationView(PageModel page)
     {
         items.Add(item);
         page.Changed();
+    }
+
+    /// <summary>Changes the card of the post with this id; false when the panel shows no such post.</summary>
+    internal bool UpdatePost(string id, Func<PostCard, PostCard> change)
+    {
+        var index = items.FindIndex(item => item.Post?.Id == id);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        items[index] = items[index] with { Post = change(items[index].Post!) };
+        page.Changed();
+        return true;
     }
 
     internal void AddMenuEntry(ConversationMenuEntry entry)

@@ -14,13 +14,23 @@ public enum DialogKind
     Profile,
     ChannelInfo,
     ChannelEdit,
+    PostEdit,
+
+    /// <summary>A list of choices, one button each, and Cancel.</summary>
+    Menu,
+
+    /// <summary>Fields for the user to fill, with the page's buttons.</summary>
+    Form,
 }
 
 /// <summary>A labelled value of a dialog; editable fields take the user's typing.</summary>
 public sealed record DialogField(string Name, string Label, string Value, bool Editable);
 
-/// <summary>A dialog button; <see cref="Action"/> is the page handler it runs.</summary>
-public sealed record DialogButton(string Label, string Action);
+/// <summary>
+/// A dialog button; <see cref="Action"/> is the page handler it runs, with the dialog's id and
+/// <see cref="Argument"/> (a menu's choice, a link's token).
+/// </summary>
+public sealed record DialogButton(string Label, string Action, string Argument = "");
 
 /// <summary>One open dialog. Main thread only.</summary>
 public sealed class PageDialog(int id, DialogKind kind, string title, string text)

@@ -22,6 +22,8 @@ internal sealed class NativeBridge(Engine engine, PageModel page)
 
     public ConversationBridge Conversation { get; } = new(page.Conversation);
 
+    public PostsBridge Posts { get; } = new(page.Conversation, page.Comments);
+
     /// <summary>Registers the page function that handles one kind of user input.</summary>
     public void On(string name, JsValue handler) => handlers[name] = handler;
 
@@ -79,8 +81,8 @@ internal sealed class ContactsBridge(ContactListView contacts)
 
 internal sealed class SearchBridge(SearchListView search)
 {
-    public void Add(string id, string name, string tag, string picture, int status, int type) =>
-        search.Add(new SearchRow(id, name, tag, picture, status, type));
+    public void Add(string id, string name, string tag, string picture, int status, int type, string actionLabel) =>
+        search.Add(new SearchRow(id, name, tag, picture, status, type, actionLabel));
 
     public SearchRow? Get(string id) => search.Rows.FirstOrDefault(row => row.Id == id);
 
@@ -100,8 +102,10 @@ internal sealed class DialogsBridge(DialogStack dialogs)
     public void AddField(int id, string name, string label, string value, bool editable) =>
         dialogs.Change(id, dialog => dialog.AddField(new DialogField(name, label, value, editable)));
 
-    public void AddButton(int id, string label, string action) =>
-        dialogs.Change(id, dialog => dialog.AddButton(new DialogButton(label, action)));
+    public void AddButton(int id, string label, string action) => AddButton(id, label, action, "");
+
+    public void AddButton(int id, string label, string action, string argument) =>
+        dialogs.Change(id, dialog => dialog.AddButton(new DialogButton(label, action, argument)));
 
     public void SetImage(int id, string url) => dialogs.Change(id, dialog => dialog.ImageUrl = url);
 
@@ -140,4 +144,22 @@ internal sealed class ConversationBridge(ConversationView conversation)
     public void ScrollToEnd() => conversation.ScrollToEnd();
 
     public void Clear() => conversation.ClearItems();
+}
+
+internal sealed class PostsBridge(ConversationView conversation, CommentThreadView comments)
+{
+    public void Add(string id, string title, string text, string time, string mediaUrl, string mediaKind, string size, bool own, bool liked, int likes, int commentCount, string link) =>
+        conversation.Add(new MessageItem(MessageItemKind.Post, !own, time, "", [], mediaUrl, size,
+            new PostCard(id, title, text, mediaUrl, mediaKind, size, own, liked, likes, commentCount, link)));
+
+    public bool SetLike(string id, bool liked, int likes) => conversation.UpdatePost(id, card => card with { Liked = liked, Likes = likes });
+
+    public bool Update(string id, string title, string text, string mediaUrl, string mediaKind) =>
+        conversation.UpdatePost(id, card => card with { Title = title, Text = text, MediaUrl = mediaUrl, MediaKind = mediaKind });
+
+    public void OpenComments(string postId) => comments.Open(postId);
+
+    public void AddComment(string id, string author, string text, bool mine) => comments.Add(new PostComment(id, author, text, mine));
+
+    public bool SetCommentCount(string postId, int count) => conversation.UpdatePost(postId, card => card with { Comments = count });
 }

@@ -19,6 +19,7 @@ public sealed class PageModel
         Search = new SearchListView(this);
         Dialogs = new DialogStack(this);
         Conversation = new ConversationView(this);
+        Comments = new CommentThreadView(this);
     }
 
     /// <summary>Grows with every change of anything below; a renderer redraws when it moved.</summary>
@@ -45,6 +46,9 @@ public sealed class PageModel
 
     public ConversationView Conversation { get; }
 
+    /// <summary>The comment thread of a post, when one is open.</summary>
+    public CommentThreadView Comments { get; }
+
     /// <summary>The user taps the contact entry with this id.</summary>
     public void TapContact(string id) => InvokeHandler(PageHandlers.ContactTapped, id);
 
@@ -62,7 +66,16 @@ public sealed class PageModel
 
     /// <summary>The user presses a button of a dialog; the button's action names the page handler.</summary>
     public void PressDialogButton(PageDialog dialog, DialogButton button) =>
-        InvokeHandler(button.Action, dialog.Id.ToString(CultureInfo.InvariantCulture));
+        InvokeHandler(button.Action, dialog.Id.ToString(CultureInfo.InvariantCulture), button.Argument);
+
+    /// <summary>The user asks for the menu of the contact entry with this id (right click, its "⋮").</summary>
+    public void OpenEntryMenu(string id) => InvokeHandler(PageHandlers.EntryMenu, id);
+
+    /// <summary>The user presses the add or subscribe button of the search result with this id.</summary>
+    public void PressSearchResultButton(string id) => InvokeHandler(PageHandlers.SearchResultAction, id);
+
+    /// <summary>The user opens the owner menu (own profile, new channel, sign out).</summary>
+    public void OpenOwnerMenu() => InvokeHandler(PageHandlers.OwnerMenu);
 
     /// <summary>The user edits a field of a dialog; the page reads it when a button is pressed.</summary>
     public void EditDialogField(PageDialog dialog, string name, string value) => Dialogs.SetField(dialog.Id, name, value);
@@ -87,6 +100,30 @@ public sealed class PageModel
 
     /// <summary>The user leaves the conversation (the back button of a one-pane window).</summary>
     public void CloseConversation() => InvokeHandler(PageHandlers.ConversationClosed);
+
+    /// <summary>The user taps a post's like button.</summary>
+    public void LikePost(string id) => InvokeHandler(PageHandlers.PostLiked, id);
+
+    /// <summary>The user opens a post's comments.</summary>
+    public void OpenPostComments(string id) => InvokeHandler(PageHandlers.PostCommentsTapped, id);
+
+    /// <summary>The user writes a comment under the post whose thread is open.</summary>
+    public void WriteComment(string text) => InvokeHandler(PageHandlers.CommentWritten, Comments.PostId, text);
+
+    /// <summary>The user deletes a comment of the open thread.</summary>
+    public void DeleteComment(string id) => InvokeHandler(PageHandlers.CommentDeleted, id, Comments.PostId);
+
+    /// <summary>The channel's owner opens an empty post editor.</summary>
+    public void NewPost() => InvokeHandler(PageHandlers.NewPost);
+
+    /// <summary>The channel's owner opens a post in the editor.</summary>
+    public void EditPost(string id) => InvokeHandler(PageHandlers.PostEditTapped, id);
+
+    /// <summary>The channel's owner deletes a post (after confirming).</summary>
+    public void DeletePost(string id) => InvokeHandler(PageHandlers.PostDeleteTapped, id);
+
+    /// <summary>The feed was scrolled near its end.</summary>
+    public void FeedNearEnd() => InvokeHandler(PageHandlers.FeedNearEnd);
 
     /// <summary>The back key, as the page handles it.</summary>
     public void PressBack() => InvokeHandler(PageHandlers.Back);
@@ -127,6 +164,7 @@ public sealed class PageModel
         Search.Clear();
         Dialogs.Clear();
         Conversation.Reset();
+        Comments.Close();
         Changed();
     }
 
@@ -153,10 +191,21 @@ public static class PageHandlers
     public const string Search = "search";
     public const string OwnerTapped = "ownerTapped";
     public const string NewChannel = "newChannel";
+    public const string EntryMenu = "entryMenu";
+    public const string SearchResultAction = "searchResultAction";
+    public const string OwnerMenu = "ownerMenu";
     public const string SendText = "sendText";
     public const string LinkTapped = "linkTapped";
     public const string ConversationMenuChosen = "conversationMenuChosen";
     public const string ConversationClosed = "conversationClosed";
+    public const string PostLiked = "postLiked";
+    public const string PostCommentsTapped = "postCommentsTapped";
+    public const string CommentWritten = "commentWritten";
+    public const string CommentDeleted = "commentDeleted";
+    public const string NewPost = "newPost";
+    public const string PostEditTapped = "postEditTapped";
+    public const string PostDeleteTapped = "postDeleteTapped";
+    public const string FeedNearEnd = "feedNearEnd";
 }
 
 /// <summary>Where the model's input goes: the loaded page's handlers.</summary>

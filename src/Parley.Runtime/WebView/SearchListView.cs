@@ -1,7 +1,12 @@
+using Parley.Core.App;
+
 namespace Parley.Runtime.WebView;
 
-/// <summary>One search result: a user (type 0) or a channel (type 2).</summary>
-public sealed record SearchRow(string Id, string Name, string Tag, string PictureUrl, int Status, int Type);
+/// <summary>One search result: a user or a channel, with the caption of its add or subscribe button.</summary>
+public sealed record SearchRow(string Id, string Name, string Tag, string PictureUrl, int Status, int Type, string ActionLabel = "")
+{
+    public bool IsChannel => Type == (int)MainApp.myItemType.channel;
+}
 
 /// <summary>The results of the last search, in the order the page added them. Main thread only.</summary>
 public sealed class SearchListView(PageModel page)

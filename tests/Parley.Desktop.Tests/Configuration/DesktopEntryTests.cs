@@ -19,7 +19,7 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.Equal(Path.Combine(applications, DesktopEntry.FileName), path);
         Assert.Equal("[Desktop Entry]", lines[0]);
         Assert.Contains("Exec=\"/opt/parley/parley\" %u", lines);
-        Assert.Contains("MimeType=x-scheme-handler/parley;", lines);
+        Assert.Contains("MimeType=x-scheme-handler/parley;image/jpeg;image/png;text/plain;", lines);
     }
 
     [Fact]

@@ -30,6 +30,18 @@ public sealed class PageRendererTests
     }
 
     [Fact]
+    public void MenuButtonOrRightClick_OnARow_AsksForThatEntrysMenu()
+    {
+        var list = page.Renderer.Contacts.Arrange(Harness.Ui.Pointer, page.Layout.List, page.Page.Contacts.Rows.Count, index => new EntryRow($"id-{index}", "", "", "", "", false, false, HasMenu: true));
+
+        Harness.Click(list.Rows[1].Button!.Value);
+        Harness.RightClick(new(list.Rows[2].Box.X + 100, list.Rows[2].Box.Y + 20));
+        Harness.Click(page.Layout.OwnerMenu);
+
+        Assert.Equal(["menu id-1", "menu id-2", "owner menu"], page.Said);
+    }
+
+    [Fact]
     public void Click_AfterWheelScroll_TapsTheRowUnderThePointer()
     {
         var point = new System.Numerics.Vector2(240, page.Layout.List.Y + 10);

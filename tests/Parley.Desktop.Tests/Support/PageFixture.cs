@@ -22,6 +22,8 @@ public sealed class PageFixture
         native.on('search', function (text, users) { console.log('search ' + text + ' ' + users); });
         native.on('contactTapped', function (id) { console.log('tapped ' + id); });
         native.on('ownerTapped', function () { console.log('owner'); });
+        native.on('ownerMenu', function () { console.log('owner menu'); });
+        native.on('entryMenu', function (id) { console.log('menu ' + id); });
         native.on('newChannel', function () {
           var d = native.dialogs.show('ChannelEdit', 'New channel', '');
           native.dialogs.addField(d, 'title', 'Name', '', true);

@@ -46,6 +46,15 @@ public sealed class ViewHarness
 
     public void Click(Rectangle box) => Click(new Vector2(box.X + (box.Width / 2), box.Y + (box.Height / 2)));
 
+    /// <summary>A right click at <paramref name="point"/>, then a frame that shows what it changed.</summary>
+    public void RightClick(Vector2 point)
+    {
+        position = point;
+        Ui.Pointer.Update(position, down: false, 0, secondaryReleased: true);
+        Paint();
+        Frame(down: false);
+    }
+
     /// <summary>A press at <paramref name="point"/> in the same frame as <paramref name="typed"/> is typed; released in the next.</summary>
     public void PressAndType(Vector2 point, string typed)
     {

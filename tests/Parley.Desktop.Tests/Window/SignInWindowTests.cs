@@ -80,7 +80,7 @@ public sealed class SignInWindowTests
 
     // The login card's fields where the window (480 by 900, default bars) puts them.
     private static Rectangle[] LoginFields(string serverNote) =>
-        new SignInPanels(new SignInUi(), serverNote).Arrange(new WindowlessFonts(), new Rectangle(0, 24, 480, 900 - 24 - 48))
+        new SignInPanels(new SignInUi(), serverNote).Arrange(WindowlessFonts.Shared, new Rectangle(0, 24, 480, 900 - 24 - 48))
             .Cards[0].Fields.Select(field => field.Box).ToArray();
 
     private static bool Bool(JsonElement state, string name) => state.GetProperty(name).GetBoolean();

@@ -13,9 +13,16 @@ public sealed class TestClient : IAsyncDisposable
 {
     public const string DefaultPassword = "secret-1";
 
-    private TestClient(HeadlessHost host) => Host = host;
+    private TestClient(HeadlessHost host, PickedFiles picker)
+    {
+        Host = host;
+        Picker = picker;
+    }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>What the user picks in the next file chooser.</summary>
+    public PickedFiles Picker { get; }
 
     public SignInUi Ui => Host.Runtime.NativeUi;
 
@@ -27,7 +34,7 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>All three owner-header calls have run; a busy frame may spread them over several frames.</summary>
     public bool SignedIn => Page.Owner is { Name.Length: > 0, Login.Length: > 0, ImageUrl.Length: > 0 };
 
-    internal static async Task<TestClient> StartAsync(ChatServerHost server, string directory, string appVersion)
+    internal static async Task<TestClient> StartAsync(ChatServerHost server, string directory, string appVersion, string launchUrl)
     {
         var web = server.WebUrl.ToString();
         var settings = new MainAppSettings(
@@ -37,12 +44,15 @@ public sealed class TestClient : IAsyncDisposable
             server.WebUrl.Host,
             web.TrimEnd('/'),
             "00000000-0000-4000-8000-000000000000");
+        var picker = new PickedFiles();
         var options = new RuntimeOptions(settings, server.PagePassPhrase, CultureInfo.InvariantCulture, RuntimeDirectories.Under(directory), appVersion)
         {
             // Tests never touch the user's keyring: no Secret Service answers here.
             SecretServiceBus = $"unix:path={Path.Combine(directory, "no-bus")}",
+            Gallery = picker,
+            LaunchUrl = launchUrl,
         };
-        return new TestClient(await HeadlessHost.StartAsync(options));
+        return new TestClient(await HeadlessHost.StartAsync(options), picker);
     }
 
     /// <summary>Types the login and password into the empty fields of the login panel and presses sign-in.</summary>

@@ -39,9 +39,9 @@ public sealed class TestWorld : IAsyncDisposable
     }
 
     /// <summary>Starts a client app (created, scene started); the same profile means the same data, config and state.</summary>
-    public async Task<TestClient> StartClientAsync(string profile = "client", string appVersion = "1.0.0")
+    public async Task<TestClient> StartClientAsync(string profile = "client", string appVersion = "1.0.0", string launchUrl = "")
     {
-        var client = await TestClient.StartAsync(Server, Path.Combine(root, "clients", profile), appVersion);
+        var client = await TestClient.StartAsync(Server, Path.Combine(root, "clients", profile), appVersion, launchUrl);
         clients.Add(client);
         return client;
     }

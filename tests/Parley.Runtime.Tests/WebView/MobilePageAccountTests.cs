@@ -146,7 +146,7 @@ public class MobilePageAccountTests
         var profile = Assert.Single(harness.Page.Dialogs.Open);
         Assert.Null(profile.Field("mailo"));
         Assert.All(profile.Fields, field => Assert.False(field.Editable));
-        Assert.Equal("Close", Assert.Single(profile.Buttons).Label);
+        Assert.Equal(["Call me back", "Close"], profile.Buttons.Select(button => button.Label));
     }
 
     [Fact]

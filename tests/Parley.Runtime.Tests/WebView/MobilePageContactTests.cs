@@ -42,6 +42,21 @@ public class MobilePageContactTests
     }
 
     [Fact]
+    public void PageEntryCodes_AreTheAppsEntryCodes()
+    {
+        var harness = PageHarness.WithMobilePage();
+        int[] types = [(int)MainApp.myItemType.user, (int)MainApp.myItemType.bot, (int)MainApp.myItemType.channel];
+        int[] statuses =
+        [
+            (int)MainApp.myItemStatus.friend, (int)MainApp.myItemStatus.visiter, (int)MainApp.myItemStatus.blocked,
+            (int)MainApp.myItemStatus.ghost, (int)MainApp.myItemStatus.unknown,
+        ];
+
+        Assert.Equal(string.Join(",", types), harness.Run(PageCall.Of($"[USER, BOT, CHANNEL].join()")));
+        Assert.Equal(string.Join(",", statuses), harness.Run(PageCall.Of($"[FRIEND, VISITER, BLOCKED, GHOST, UNKNOWN].join()")));
+    }
+
+    [Fact]
     public void CreateContactListItem_EighthArgumentTrue_EntryStartsBlinking()
     {
         var harness = PageHarness.WithMobilePage();
@@ -160,7 +175,7 @@ public class MobilePageContactTests
         harness.Run(PageCall.Of($"createSearchElement('{"Bo Smith"}','{"#u2"}','{"u2"}','{Picture}',0,0)"));
         harness.Run(PageCall.Of($"createSearchElement('{"Cats & dogs"}','{"@cats"}','{"c7"}','',0,2)"));
         Assert.Equal(
-            [new SearchRow("u2", "Bo Smith", "#u2", Picture, 0, 0), new SearchRow("c7", "Cats & dogs", "@cats", "", 0, 2)],
+            [new SearchRow("u2", "Bo Smith", "#u2", Picture, 0, 0, "Add"), new SearchRow("c7", "Cats & dogs", "@cats", "", 0, 2, "Subscribe")],
             harness.Page.Search.Rows);
 
         harness.Page.TapSearchResult("u2");

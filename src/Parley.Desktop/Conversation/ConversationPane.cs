@@ -1,0 +1,295 @@
+using System.Numerics;
+using Parley.Desktop.Drawing;
+using Parley.Desktop.Page;
+using Parley.Desktop.Widgets;
+using Parley.Runtime.WebView;
+using Raylib_cs;
+
+namespace Parley.Desktop.Conversation;
+
+/// <summary>
+/// The open conversation: a header with the partner and a menu, the messages as bubbles (the
+/// partner's on the left, the own on the right in the accent colour, date separators centred),
+/// and the composer. Items are laid out once per width; only those in view are drawn. It follows
+/// the newest message unless the user scrolled up, who then gets a "New messages" button.
+/// Main thread only.
+/// </summary>
+public sealed class ConversationPane(PageModel page, PageFocus focus)
+{
+    public const float HeaderHeight = 64;
+    private const float MenuRowHeight = 40;
+
+    private readonly List<BubbleLayout> layouts = [];
+    private readonly List<float> tops = [];
+    private readonly Composer composer = new();
+    private ConversationPartner? laidOutFor;
+    private float laidOutWidth;
+    private float offset;
+    private bool following = true;
+    private bool newBelow;
+    private bool menuOpen;
+
+    /// <summary>The scroll position from the top of the messages, for tests and the debug dump.</summary>
+    public float Offset => offset;
+
+    public bool ShowsNewMessagesButton => newBelow;
+
+    public Composer Composer => composer;
+
+    /// <summary>Where the header, the messages and the composer go in <paramref name="area"/>.</summary>
+    public ConversationLayout Arrange(Ui ui, Rectangle area, string partnerId)
+    {
+        var font = ui.Fonts.Regular(Theme.BodyText);
+        var composerHeight = Composer.Height(font, composer.Field(partnerId), area.Width);
+        var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
+        var messages = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, area.Height - HeaderHeight - composerHeight);
+        var composerBox = new Rectangle(area.X, area.Y + area.Height - composerHeight, area.Width, composerHeight);
+        var back = new Rectangle(header.X + 8, header.Y + 12, 40, 40);
+        var menu = new Rectangle(header.X + header.Width - 48, header.Y + 12, 40, 40);
+        return new ConversationLayout(header, back, menu, messages, composerBox);
+    }
+
+    /// <param name="showBack">A one-pane window shows a back button in the header.</param>
+    public void Draw(Ui ui, Rectangle area, bool showBack)
+    {
+        var conversation = page.Conversation;
+        if (conversation.Partner is not { } partner)
+        {
+            return;
+        }
+
+        var layout = Arrange(ui, area, partner.Id);
+        Lay(ui, conversation, partner, layout.Messages.Width);
+        Scroll(ui, layout.Messages);
+        ui.Canvas.Fill(area, Theme.Window);
+        DrawMessages(ui, layout.Messages);
+        DrawHeader(ui, layout, partner, showBack);
+        var field = composer.Field(partner.Id);
+        var typing = focus.Has(field) && page.Dialogs.Open.Count == 0;
+        if (composer.Draw(ui, layout.Composer, field, typing, () => focus.Set(field)) is { } sent)
+        {
+            following = true;
+            ui.Act(() => page.SendText(sent));
+        }
+
+        if (menuOpen)
+        {
+            DrawMenu(ui, layout, conversation.Menu);
+        }
+    }
+
+    /// <summary>The conversation's content height at the last layout.</summary>
+    public float ContentHeight => layouts.Count == 0 ? 0 : tops[^1] + layouts[^1].Height;
+
+    // Appends layouts for new items; a new partner, a new width or an emptied list lays out afresh.
+    private void Lay(Ui ui, ConversationView conversation, ConversationPartner partner, float width)
+    {
+        var items = conversation.Items;
+        if (!ReferenceEquals(partner, laidOutFor) || width != laidOutWidth || items.Count < layouts.Count)
+        {
+            if (!ReferenceEquals(partner, laidOutFor))
+            {
+                following = true;
+                newBelow = false;
+                menuOpen = false;
+                offset = 0;
+            }
+
+            laidOutFor = partner;
+            laidOutWidth = width;
+            layouts.Clear();
+            tops.Clear();
+        }
+
+        var added = items.Count > layouts.Count;
+        var font = ui.Fonts.Regular(Theme.BodyText);
+        var clock = ui.Fonts.Regular(Theme.SmallText - 2);
+        for (var i = layouts.Count; i < items.Count; i++)
+        {
+            tops.Add(ContentHeight);
+            layouts.Add(BubbleLayout.For(items[i], width - (2 * Theme.Padding), font, clock));
+        }
+
+        if (added && !following)
+        {
+            newBelow = true;
+        }
+    }
+
+    private void Scroll(Ui ui, Rectangle viewport)
+    {
+        var max = Math.Max(0, ContentHeight + 8 - viewport.Height);
+        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || ui.Pointer.IsDragging))
+        {
+            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (ui.Pointer.IsDragging ? ui.Pointer.DragDelta.Y : 0);
+            offset = Math.Clamp(offset, 0, max);
+            following = offset >= max - 1;
+        }
+
+        if (following)
+        {
+            offset = max;
+        }
+
+        offset = Math.Clamp(offset, 0, max);
+        if (offset >= max - 1)
+        {
+            newBelow = false;
+            following = true;
+        }
+    }
+
+    private void DrawMessages(Ui ui, Rectangle viewport)
+    {
+        var canvas = ui.Canvas;
+        canvas.PushClip(viewport);
+        if (layouts.Count == 0)
+        {
+            canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "No messages yet. Say hello!", viewport.X + (viewport.Width / 2), viewport.Y + 40, viewport.Width - 32, Theme.TextMuted));
+        }
+
+        var bottomAligned = Math.Max(0, viewport.Height - 8 - ContentHeight);
+        for (var i = FirstVisible(); i < layouts.Count; i++)
+        {
+            var y = viewport.Y + 4 + bottomAligned + tops[i] - offset;
+            if (y > viewport.Y + viewport.Height)
+            {
+                break;
+            }
+
+            DrawItem(ui, layouts[i], viewport, y);
+        }
+
+        canvas.PopClip();
+        if (newBelow)
+        {
+            var button = new Rectangle(viewport.X + (viewport.Width / 2) - 80, viewport.Y + viewport.Height - 52, 160, 40);
+            if (Button.Draw(ui, "new-messages", button, "New messages ↓"))
+            {
+                following = true;
+            }
+        }
+    }
+
+    // The first item whose bottom is below the top of the view, found by halving.
+    private int FirstVisible()
+    {
+        int low = 0, high = layouts.Count;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (tops[middle] + layouts[middle].Height < offset)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return low;
+    }
+
+    private void DrawItem(Ui ui, BubbleLayout layout, Rectangle viewport, float y)
+    {
+        var canvas = ui.Canvas;
+        var item = layout.Item;
+        var clock = ui.Fonts.Regular(Theme.SmallText - 2);
+        if (item.Kind == MessageItemKind.Date)
+        {
+            var font = ui.Fonts.Bold(Theme.SmallText);
+            var width = font.Measure(item.Text) + 24;
+            var pill = new Rectangle(viewport.X + ((viewport.Width - width) / 2), y + 6, width, BubbleLayout.DateHeight - 12);
+            canvas.FillRounded(pill, 0.5f, Theme.SurfaceRaised);
+            canvas.Text(font, item.Text, new(MathF.Round(pill.X + 12), MathF.Round(pill.Y + ((pill.Height - font.Size) / 2) - 1)), Theme.TextMuted);
+            return;
+        }
+
+        var x = item.FromPartner ? viewport.X + Theme.Padding : viewport.X + viewport.Width - Theme.Padding - layout.BubbleWidth;
+        var bubble = new Rectangle(x, y, layout.BubbleWidth, layout.BubbleHeight);
+        canvas.FillRounded(bubble, Math.Min(0.5f, 28 / Math.Max(1, Math.Min(bubble.Width, bubble.Height))), item.FromPartner ? Theme.SurfaceRaised : Theme.Accent);
+        var text = ui.Fonts.Regular(Theme.BodyText);
+        var origin = new Vector2(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset);
+        foreach (var piece in layout.Pieces)
+        {
+            var at = new Vector2(MathF.Round(origin.X + piece.X), MathF.Round(origin.Y + piece.Y));
+            if (!piece.IsLink)
+            {
+                canvas.Text(text, piece.Text, at, Theme.Text);
+                continue;
+            }
+
+            var box = new Rectangle(at.X, at.Y, piece.Width, text.LineHeight);
+            var state = ui.Pointer.Hovers(viewport) ? ui.Pointer.Track(piece.LinkToken, box) : ControlState.Normal;
+            var colour = item.FromPartner ? Theme.AccentHover : Theme.Text;
+            canvas.Text(text, piece.Text, at, colour);
+            canvas.Line(new(at.X, at.Y + text.Size + 2), new(at.X + piece.Width, at.Y + text.Size + 2), state == ControlState.Hovered ? 2 : 1, colour);
+            if (state == ControlState.Clicked)
+            {
+                var token = piece.LinkToken;
+                ui.Act(() => page.TapLink(token));
+            }
+        }
+
+        var clockAt = new Vector2(MathF.Round(bubble.X + bubble.Width - BubbleLayout.Inset - clock.Measure(item.Time)), MathF.Round(bubble.Y + bubble.Height - BubbleLayout.Inset - clock.LineHeight + 2));
+        canvas.Text(clock, item.Time, clockAt, item.FromPartner ? Theme.TextMuted : Theme.Text with { A = 200 });
+    }
+
+    private void DrawHeader(Ui ui, ConversationLayout layout, ConversationPartner partner, bool showBack)
+    {
+        var canvas = ui.Canvas;
+        var box = layout.Header;
+        canvas.Fill(box, Theme.Surface);
+        canvas.Line(new(box.X, box.Y + box.Height - 0.5f), new(box.X + box.Width, box.Y + box.Height - 0.5f), 1, Theme.Separator);
+        var left = box.X + Theme.Padding;
+        if (showBack)
+        {
+            if (Button.Draw(ui, "conversation-back", layout.Back, "←", primary: false))
+            {
+                ui.Act(page.CloseConversation);
+            }
+
+            left = layout.Back.X + layout.Back.Width + 8;
+        }
+
+        Avatar.Draw(ui, partner.PictureUrl, partner.Name, left + 20, box.Y + (box.Height / 2), 20);
+        var textX = left + 52;
+        canvas.Text(TextRun.Line(ui.Fonts.Bold(Theme.BodyText + 1), partner.Name, textX, box.Y + 22, layout.Menu.X - textX - 8, Theme.Text));
+        if (page.Conversation.Menu.Count > 0 && Button.Draw(ui, "conversation-menu", layout.Menu, "⋮", primary: false))
+        {
+            menuOpen = !menuOpen;
+        }
+    }
+
+    private void DrawMenu(Ui ui, ConversationLayout layout, IReadOnlyList<ConversationMenuEntry> entries)
+    {
+        var box = new Rectangle(layout.Menu.X + layout.Menu.Width - 200, layout.Header.Y + layout.Header.Height, 200, (entries.Count * MenuRowHeight) + 8);
+        ui.Canvas.FillRounded(box, 0.08f, Theme.SurfaceRaised);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var row = new Rectangle(box.X + 4, box.Y + 4 + (i * MenuRowHeight), box.Width - 8, MenuRowHeight);
+            var state = ui.Pointer.Track(entries[i], row);
+            if (state is ControlState.Hovered or ControlState.Pressed)
+            {
+                ui.Canvas.FillRounded(row, 0.2f, Theme.SecondaryHover);
+            }
+
+            ui.Canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.BodyText), entries[i].Label, row.X + 12, row.Y + 11, row.Width - 24, Theme.Text));
+            if (state == ControlState.Clicked)
+            {
+                var action = entries[i].Action;
+                menuOpen = false;
+                ui.Act(() => page.ChooseConversationMenu(action));
+            }
+        }
+
+        if (ui.Pointer.WasPressed && !ui.Pointer.Hovers(box) && !ui.Pointer.Hovers(layout.Menu))
+        {
+            menuOpen = false;
+        }
+    }
+}
+
+/// <summary>The conversation's places: header (with its back and menu buttons), messages and composer.</summary>
+public sealed record ConversationLayout(Rectangle Header, Rectangle Back, Rectangle Menu, Rectangle Messages, Rectangle Composer);

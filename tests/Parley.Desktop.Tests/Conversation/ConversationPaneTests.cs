@@ -1,0 +1,203 @@
+using System.Net;
+using System.Text;
+using Parley.Core.App;
+using Parley.Core.Platform;
+using Parley.Desktop.Page;
+using Parley.Desktop.Tests.Support;
+using Parley.Desktop.Widgets;
+using Parley.Runtime.WebView;
+using Raylib_cs;
+
+namespace Parley.Desktop.Tests.Conversation;
+
+public sealed class ConversationPaneTests
+{
+    private static readonly string MobilePage = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "wwwroot", "resources", "html", "mobile.html"));
+
+    private readonly PageRuntime runtime = new(new NoHttp(), _ => { }, TimeProvider.System);
+    private readonly PageView view;
+    private readonly PageRenderer renderer;
+    private readonly List<string> messages = [];
+    private Rectangle area = new(0, 0, 1000, 700);
+
+    public ConversationPaneTests()
+    {
+        view = runtime.Create();
+        view.MessageReceived += messages.Add;
+        view.LoadHtml(MobilePage, "http://127.0.0.1/");
+        runtime.Pump();
+        view.Show(0);
+        renderer = new PageRenderer(view.Page);
+        Harness = new ViewHarness(ui =>
+        {
+            renderer.Draw(ui, area);
+            runtime.Pump();
+        });
+        Run($"createContactListItem('Bob','@bob', 'u2', '', 0, 0, false);");
+        view.Page.TapContact("u2");
+        Run($"openPanel('right');");
+    }
+
+    private ViewHarness Harness { get; }
+
+    private Rectangle Pane => renderer.Panes(area).Conversation;
+
+    private void Run(ref PageCallBuilder call)
+    {
+        view.Evaluate(PageCall.Of(ref call));
+        runtime.Pump();
+    }
+
+    private void Text(string text, bool partner, string time = "10:00") =>
+        Run($"createMessageItemText('{Convert.ToBase64String(Encoding.UTF8.GetBytes(text))}', {partner}, '{time}');");
+
+    private Painted Bubble(string text) =>
+        Harness.Canvas.Painted.Last(item => item.Kind == PaintKind.FillRounded && item.Box.Y <= Harness.Canvas.Text(text).Box.Y && item.Box.X <= Harness.Canvas.Text(text).Box.X);
+
+    [Fact]
+    public void Draw_Messages_PartnerLeftOwnRightInAccentAndSeparatorCentred()
+    {
+        Run($"createMessageItemDate('14 March 26');");
+        Text("hello from Bob", partner: true);
+        Text("hi Bob", partner: false, "10:01");
+        Harness.Frame();
+
+        var theirs = Bubble("hello from Bob");
+        var mine = Bubble("hi Bob");
+        Assert.Equal(Pane.X + Theme.Padding, theirs.Box.X);
+        Assert.Equal(Pane.X + Pane.Width - Theme.Padding, mine.Box.X + mine.Box.Width, 0.5);
+        Assert.Equal(Theme.Accent, mine.Colour);
+        Assert.NotEqual(Theme.Accent, theirs.Colour);
+        Assert.Equal(Pane.X + (Pane.Width / 2), Harness.Canvas.Text("14 March 26").Centre.X, 1.0);
+        Assert.Contains("10:01", Harness.Canvas.Texts);
+        Assert.True(Harness.Canvas.Text("hello from Bob").Box.Y < Harness.Canvas.Text("hi Bob").Box.Y);
+    }
+
+    [Fact]
+    public void Draw_LongText_WrapsInsideTheBubble()
+    {
+        var words = string.Join(' ', Enumerable.Repeat("wrapping", 40));
+        Text(words, partner: true);
+        Harness.Frame();
+
+        var lines = Harness.Canvas.Painted.Where(item => item.Kind == PaintKind.Text && item.Text.Contains("wrapping", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count > 3);
+        Assert.All(lines, line => Assert.True(line.Box.Width <= Pane.Width * 0.72f));
+        Assert.Equal(lines.Count, lines.Select(line => line.Box.Y).Distinct().Count());
+    }
+
+    [Fact]
+    public void Composer_EnterSendsShiftEnterBreaksLineEmptyNotSent()
+    {
+        var layout = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
+        Harness.Click(layout.Composer);
+        Harness.Key(KeyboardKey.Enter);
+        Harness.Type("   ");
+        Harness.Key(KeyboardKey.Enter);
+        Assert.DoesNotContain(messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
+
+        Harness.Type("line one");
+        Harness.Key(KeyboardKey.Enter, shift: true);
+        Harness.Type("two");
+        Harness.Key(KeyboardKey.Enter);
+
+        var sent = Assert.Single(messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
+        var data = WebUtility.UrlDecode(sent.Split("params=")[1]).Split(';')[0];
+        Assert.Equal("   line one<br>two", Encoding.UTF8.GetString(Convert.FromBase64String(data)));
+        Assert.Equal("", renderer.Conversation.Composer.Field("u2").Text);
+    }
+
+    [Fact]
+    public void Composer_SwitchingConversations_KeepsEachDraft()
+    {
+        Run($"createContactListItem('Cy','@cy', 'u3', '', 0, 0, false);");
+        var layout = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
+        Harness.Click(layout.Composer);
+        Harness.Type("for Bob");
+
+        view.Page.TapContact("u3");
+        Run($"openPanel('right');");
+        Harness.Frame();
+        view.Page.TapContact("u2");
+        Run($"openPanel('right');");
+        Harness.Frame();
+
+        Assert.Equal("for Bob", renderer.Conversation.Composer.Field("u2").Text);
+        Assert.Equal("", renderer.Conversation.Composer.Field("u3").Text);
+        Assert.Contains("for Bob", Harness.Canvas.Texts);
+    }
+
+    [Theory]
+    [InlineData(800, true)]
+    [InlineData(799, false)]
+    public void Panes_AtTheWidthThreshold_SideBySideOrOneWithBack(int width, bool twoPanes)
+    {
+        area = new Rectangle(0, 0, width, 700);
+        Harness.Frame();
+
+        var (list, conversation) = renderer.Panes(area);
+        Assert.Equal(twoPanes, list.Width > 0);
+        Assert.True(conversation.Width > 0);
+        Assert.Equal(!twoPanes, Harness.Canvas.Texts.Contains("←"));
+        Assert.Equal(twoPanes, Harness.Canvas.Texts.Contains("People"));
+    }
+
+    [Fact]
+    public void BackButton_OnePane_ClosesTheConversationAndShowsTheList()
+    {
+        area = new Rectangle(0, 0, 480, 700);
+        Harness.Frame();
+        var layout = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
+
+        Harness.Click(layout.Back);
+        runtime.Pump();
+        Harness.Frame();
+
+        Assert.False(view.Page.Conversation.IsOpen);
+        Assert.Equal("webbridge://messenger_dialog_status_visible?params=false", messages[^1]);
+        Assert.Equal(area, renderer.Panes(area).List);
+    }
+
+    [Fact]
+    public void Draw_TenThousandMessages_PaintsOnlyThoseInViewAndFollowsTheNewest()
+    {
+        for (var i = 0; i < 10_000; i++)
+        {
+            Text($"message {i}", partner: i % 2 == 0);
+        }
+
+        Harness.Frame();
+
+        var drawn = Harness.Canvas.Texts.Count(text => text.StartsWith("message ", StringComparison.Ordinal));
+        Assert.InRange(drawn, 1, 40);
+        Assert.Contains("message 9999", Harness.Canvas.Texts);
+    }
+
+    [Fact]
+    public void NewMessage_WhileScrolledUp_ShowsButtonThatGoesDown()
+    {
+        for (var i = 0; i < 60; i++)
+        {
+            Text($"message {i}", partner: true);
+        }
+
+        Harness.Frame();
+        var middle = new System.Numerics.Vector2(Pane.X + (Pane.Width / 2), Pane.Y + 200);
+        Harness.Wheel(middle, 5);
+        Text("fresh", partner: true);
+        Harness.Frame();
+
+        Assert.True(renderer.Conversation.ShowsNewMessagesButton);
+        Assert.DoesNotContain("fresh", Harness.Canvas.Texts);
+
+        Harness.Click(Harness.Canvas.Text("New messages ↓").Box);
+
+        Assert.Contains("fresh", Harness.Canvas.Texts);
+        Assert.False(renderer.Conversation.ShowsNewMessagesButton);
+    }
+
+    private sealed class NoHttp : IHttp
+    {
+        public IHttpRequest Get(string url) => throw new InvalidOperationException("The test page loads nothing");
+    }
+}

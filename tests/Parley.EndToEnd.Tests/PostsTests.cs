@@ -1,0 +1,147 @@
+using Parley.EndToEnd.Tests.Support;
+using Parley.Runtime.WebView;
+using SkiaSharp;
+
+namespace Parley.EndToEnd.Tests;
+
+public sealed class PostsTests
+{
+    private const string Ann = "ann.lee@example.org";
+    private const string Bob = "bob.ray@example.org";
+
+    [Fact]
+    public async Task Post_WithAPicture_IsSeenLikedAndCommentedBySubscriber_ThenOwnerDeletesCommentAndPost()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var (ann, bob, channel) = await ChannelWithSubscriberAsync(world);
+        Open(world, ann, channel);
+        var picture = Picture(Path.Combine(Path.GetTempPath(), $"parley-cat-{Guid.NewGuid():N}.jpg"));
+        ann.Picker.Queue(picture);
+
+        ann.Page.ChooseConversationMenu("newPost");
+        var editor = Top(ann, DialogKind.PostEdit);
+        ann.Page.EditDialogField(editor, "title", "Hello cats");
+        ann.Page.EditDialogField(editor, "desc", "The first post");
+        Press(ann, editor, "Picture or video");
+        world.RunUntil(() => ann.Page.Dialogs.Find(editor.Id)?.ImageUrl.Length > 0, "picked picture shown in the editor");
+        Press(ann, editor, "Save");
+        world.RunUntil(() => Posts(ann).Count == 1 && ann.Page.Dialogs.Top is null, "post in the owner's feed");
+        File.Delete(picture);
+
+        Open(world, bob, channel);
+        var seen = Assert.Single(Posts(bob));
+        Assert.Equal(("Hello cats", "The first post", "image", false), (seen.Title, seen.Text, seen.MediaKind, seen.Own));
+        Assert.True(Posts(ann)[0].Own);
+
+        bob.Page.LikePost(seen.Id);
+        world.RunUntil(() => Posts(bob)[0] is { Liked: true, Likes: 1 }, "like counted");
+        bob.Page.LikePost(seen.Id);
+        world.RunUntil(() => Posts(bob)[0] is { Liked: false, Likes: 0 }, "like taken back");
+
+        bob.Page.OpenPostComments(seen.Id);
+        world.RunUntil(() => bob.Page.Comments.IsOpen, "thread open");
+        bob.Page.WriteComment("Lovely; really");
+        world.RunUntil(() => bob.Page.Comments.Comments.Count == 1, "comment shown");
+        Assert.True(bob.Page.Comments.Comments[0].Mine);
+        Assert.Equal("Lovely; really", bob.Page.Comments.Comments[0].Text);
+
+        ann.Page.OpenPostComments(seen.Id);
+        world.RunUntil(() => ann.Page.Comments.Comments.Count == 1, "owner sees the comment");
+        Assert.False(ann.Page.Comments.Comments[0].Mine);
+        ann.Page.DeleteComment(ann.Page.Comments.Comments[0].Id);
+        world.RunUntil(() => ann.Page.Comments is { IsOpen: true, Comments.Count: 0 }, "comment deleted");
+        ann.Page.Comments.Close();
+
+        var deleted = false;
+        ann.Host.Runtime.Log.LineWritten += line => deleted |= line.Contains("DELETE_POST", StringComparison.Ordinal) && !line.Contains("DELETE_POST▬", StringComparison.Ordinal);
+        ann.Page.DeletePost(seen.Id);
+        ann.Page.ConfirmDialog();
+        world.RunUntil(() => deleted && Posts(ann).Count == 0, "the server's answer to the deletion");
+        Open(world, bob, channel);
+        Assert.Empty(Posts(bob));
+    }
+
+    [Fact]
+    public async Task Feed_ScrolledToItsEnd_LoadsTheNextPagesOf20()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var (ann, bob, channel) = await ChannelWithSubscriberAsync(world);
+        Open(world, ann, channel);
+        for (var n = 1; n <= 45; n++)
+        {
+            ann.Page.NewPost();
+            var editor = Top(ann, DialogKind.PostEdit);
+            ann.Page.EditDialogField(editor, "title", $"Post {n}");
+            Press(ann, editor, "Save");
+            world.RunUntil(() => Posts(ann).Count == Math.Min(n, 20) && ann.Page.Dialogs.Top is null, $"post {n} saved");
+        }
+
+        Open(world, bob, channel);
+        var counts = new List<int> { Posts(bob).Count };
+        for (var page = 0; page < 2; page++)
+        {
+            var before = counts[^1];
+            bob.Page.FeedNearEnd();
+            world.RunUntil(() => Posts(bob).Count > before, "next page");
+            counts.Add(Posts(bob).Count);
+        }
+
+        Assert.Equal([20, 40, 45], counts);
+        Assert.Equal("Post 45", Posts(bob)[0].Title);
+        Assert.Equal("Post 1", Posts(bob)[^1].Title);
+    }
+
+    private static List<PostCard> Posts(TestClient client) =>
+        [.. client.Page.Conversation.Items.Where(item => item.Kind == MessageItemKind.Post).Select(item => item.Post!)];
+
+    private static PageDialog Top(TestClient client, DialogKind kind)
+    {
+        var top = client.Page.Dialogs.Top;
+        Assert.Equal(kind, top?.Kind);
+        return top!;
+    }
+
+    private static void Press(TestClient client, PageDialog dialog, string label) =>
+        client.Page.PressDialogButton(dialog, dialog.Buttons.Single(button => button.Label == label));
+
+    private static void Open(TestWorld world, TestClient client, string id)
+    {
+        client.Page.CloseConversation();
+        client.Page.TapContact(id);
+        world.RunUntil(() => client.Page.Conversation.IsOpen && client.Page.Conversation.Partner?.Id == id && client.App.messengerDialogStatusVisible, "feed open");
+    }
+
+    private static string Picture(string path)
+    {
+        using var bitmap = new SKBitmap(64, 48);
+        bitmap.Erase(SKColors.Orange);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 90);
+        File.WriteAllBytes(path, jpeg.ToArray());
+        return Path.GetFullPath(path);
+    }
+
+    /// <summary>Ann's channel made in its editor; Bob found it by search and subscribed.</summary>
+    private static async Task<(TestClient Ann, TestClient Bob, string Channel)> ChannelWithSubscriberAsync(TestWorld world)
+    {
+        var ann = await world.StartSignedInClientAsync(Ann);
+        var bob = await world.StartSignedInClientAsync(Bob);
+        world.RunUntil(() => ann.App.contentWasLoaded && bob.App.contentWasLoaded, "both start-up chains ended");
+
+        ann.Page.NewChannel();
+        var editor = Top(ann, DialogKind.ChannelEdit);
+        ann.Page.EditDialogField(editor, "title", "Cats");
+        ann.Page.EditDialogField(editor, "pseudo", "cats");
+        Press(ann, editor, "Save");
+        world.RunUntil(() => ann.Page.Contacts.Rows.Any(row => row.IsChannel && row.IsOwner), "channel in ann's list");
+        var channel = ann.Page.Contacts.Rows.Single(row => row.IsChannel && row.IsOwner).Id;
+
+        bob.Page.SearchFor("cats", users: false);
+        world.RunUntil(() => bob.Page.Search.Rows.Any(row => row.Id == channel), "channel found");
+        bob.Page.TapSearchResult(channel);
+        bob.Page.ConfirmDialog();
+        world.RunUntil(() => bob.Page.Contacts.Find(channel) is not null, "channel in bob's list");
+        world.RunUntil(() => !bob.App.needToUpdateFriendList, "bob's list rebuilt");
+        return (ann, bob, channel);
+    }
+}
