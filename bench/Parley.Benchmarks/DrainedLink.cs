@@ -1,6 +1,7 @@
 using Parley.Core.Platform;
 using Parley.Runtime.Host;
 using Parley.Runtime.Net;
+using Parley.Runtime.Threading;
 
 namespace Parley.Benchmarks;
 

@@ -49,6 +49,15 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         return new ConversationLayout(header, back, menu, messages, composerBox);
     }
 
+    /// <summary>A press on the composer takes the focus; done before the frame's keys are applied.</summary>
+    public void Press(Ui ui, Rectangle area)
+    {
+        if (page.Conversation.Partner is { } partner && composer.Press(ui, Arrange(ui, area, partner.Id).Composer, composer.Field(partner.Id)))
+        {
+            focus.Set(composer.Field(partner.Id));
+        }
+    }
+
     /// <param name="showBack">A one-pane window shows a back button in the header.</param>
     public void Draw(Ui ui, Rectangle area, bool showBack)
     {
@@ -66,7 +75,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         DrawHeader(ui, layout, partner, showBack);
         var field = composer.Field(partner.Id);
         var typing = focus.Has(field) && page.Dialogs.Open.Count == 0;
-        if (composer.Draw(ui, layout.Composer, field, typing, () => focus.Set(field)) is { } sent)
+        if (composer.Draw(ui, layout.Composer, field, typing) is { } sent)
         {
             following = true;
             ui.Act(() => page.SendText(sent));

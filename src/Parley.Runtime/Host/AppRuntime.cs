@@ -5,6 +5,7 @@ using Parley.Runtime.NativeUi;
 using Parley.Runtime.Net;
 using Parley.Runtime.Shell;
 using Parley.Runtime.Storage;
+using Parley.Runtime.Threading;
 using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Host;

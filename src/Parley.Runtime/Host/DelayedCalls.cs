@@ -1,3 +1,5 @@
+using Parley.Runtime.Threading;
+
 namespace Parley.Runtime.Host;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Parley.Core.Platform;
+using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.Host;
 

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
-using Parley.Runtime.Host;
+using Parley.Runtime.Threading;
 using CoreState = Parley.Core.Platform.WebSocketState;
 using IWebSocketClient = Parley.Core.Platform.IWebSocketClient;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Parley.Core.Platform;
-using Parley.Runtime.Host;
+using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.WebView;
 

@@ -1,5 +1,6 @@
 using Parley.Core.Platform;
 using Parley.Runtime.Host;
+using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.Tests.Host;
 

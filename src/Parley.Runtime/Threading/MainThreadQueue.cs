@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Parley.Runtime.Host;
+namespace Parley.Runtime.Threading;
 
 /// <summary>
 /// Work for the main thread. Any thread may post; the frame loop runs what was posted at the start of
