@@ -26,21 +26,7 @@ public enum EntryGesture
 public readonly record struct EntryClick(string Id, EntryGesture Gesture);
 
 /// <summary>The rows in view, placed, and the scroll bar's thumb when the rows overflow.</summary>
-public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb)
-{
-    /// <summary>The row under <paramref name="point"/>, if the point is inside the viewport and on a row.</summary>
-    public PlacedRow? RowAt(Vector2 point)
-    {
-        if (Raylib.CheckCollisionPointRec(point, Viewport))
-        {
-            foreach (var row in Rows.Where(row => Raylib.CheckCollisionPointRec(point, row.Box)))
-            {
-                return row;
-            }
-        }
-        return null;
-    }
-}
+public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb);
 
 /// <summary>
 /// A scrolling list of contact-like rows: picture, name, detail line, a badge, and a pulsing mark

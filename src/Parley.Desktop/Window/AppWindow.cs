@@ -95,7 +95,7 @@ public sealed class AppWindow : IDisposable
         runtime.Start();
         while (!ShouldClose)
         {
-            pointer.Update(MouseTaps.TakeLeftPress());
+            pointer.Update(MouseTaps.TakeLeftPress(), MouseTaps.TakeRightRelease());
             keyboard.Update();
             WriteInput(runtime.Input);
             if (keyboard.BackReleased)
