@@ -121,6 +121,7 @@ public sealed class AppWindow : IDisposable
             {
                 runtime.Input.BackKeyReleased = true;
             }
+            DroppedFiles.SendInto(runtime);
             var changed = runtime.RunFrame() | Pictures.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
@@ -138,6 +139,7 @@ public sealed class AppWindow : IDisposable
             Raylib.ClearBackground(Theme.Window);
             DrawGuarded(scene, runtime);
             Raylib.EndDrawing();
+            ShowCursor(pointer.Cursor);
 
             foreach (var action in Ui.Actions)
             {
@@ -146,6 +148,17 @@ public sealed class AppWindow : IDisposable
             Ui.ClearActions();
         }
         runtime.Quit();
+    }
+
+    private MouseCursor shownCursor = MouseCursor.Default;
+
+    private void ShowCursor(MouseCursor cursor)
+    {
+        if (cursor != shownCursor)
+        {
+            shownCursor = cursor;
+            Raylib.SetMouseCursor(cursor);
+        }
     }
 
     // Until the next animation step, but never longer than the input's poll interval; whole milliseconds, rounded up.
