@@ -135,7 +135,7 @@ internal static class Launcher
         runtime.PageView?.Page.TapContact(partner);
     }
 
-        private static int InstallDesktopEntry()
+    private static int InstallDesktopEntry()
     {
         var entry = DesktopEntry.Install(DesktopEntry.ApplicationsDirectory(), DesktopEntry.CurrentCommand(), DesktopEntry.BundledIcon);
         Console.WriteLine(DesktopEntry.RegisterLinkHandler()
