@@ -1,6 +1,7 @@
 using Parley.Core.Platform;
 using Parley.Runtime.Host;
 using Parley.Runtime.Net;
+using Parley.Runtime.Threading;
 
 namespace Parley.Benchmarks;
 
@@ -47,6 +48,10 @@ internal sealed class DrainedLink : IAsyncDisposable
 
     private sealed class Drain(IWebSocketClient client) : IFramePump
     {
-        public void Pump() => client.DispatchMessageQueue();
+        public bool Pump()
+        {
+            client.DispatchMessageQueue();
+            return true;
+        }
     }
 }

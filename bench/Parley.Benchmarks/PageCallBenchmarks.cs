@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Runtime.WebView;
 
 namespace Parley.Benchmarks;

@@ -68,8 +68,8 @@ public sealed class ChatServerOptions
     [Description("Most connections open at once; more are refused with HTTP 503.")]
     public int MaxConnections { get; set; } = 4096;
 
-    [Description("Largest frame a signed-in connection may send, in bytes; a bigger one closes its connection.")]
-    public int MaxFrameBytes { get; set; } = 32 * 1024 * 1024;
+    [Description("Largest frame a signed-in connection may send, in bytes; a bigger one closes its connection. The default carries a 30-second phone video (a VIP account's longest) in base64.")]
+    public int MaxFrameBytes { get; set; } = 128 * 1024 * 1024;
 
     [Description("Largest frame accepted before sign-in, in bytes (a greeting or a sign-in is small).")]
     public int MaxSignInFrameBytes { get; set; } = 4096;

@@ -3,7 +3,7 @@ using Parley.Runtime.WebView;
 
 namespace Parley.EndToEnd.Tests;
 
-public sealed class ConversationTests
+public sealed partial class ConversationTests
 {
     private const string Ann = "ann.lee@example.org";
     private const string Bob = "bob.ray@example.org";

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Parley.ChatServer.Connections;
 using Parley.ChatServer.Hosting;
 using Parley.ChatServer.Media;
@@ -8,7 +9,7 @@ using Parley.ChatServer.Storage;
 namespace Parley.ChatServer.Commands;
 
 /// <summary>Direct messages: sending, the messages that waited for their recipient, and clearing a conversation.</summary>
-internal sealed class MessageCommands(
+internal sealed partial class MessageCommands(
     WaitingMessages waiting,
     AccountStore accounts,
     ConnectionRegistry registry,
@@ -20,12 +21,21 @@ internal sealed class MessageCommands(
     public const string TextType = "0";
     private const string TextSize = ";";
     private const string OwnCopyName = "server";
+    private static readonly Dictionary<string, MediaForm> MediaForms = new(StringComparer.Ordinal)
+    {
+        ["1"] = new("picture", "jpg", MediaChecks.IsJpeg),
+        ["2"] = new("voice message", "mp3", MediaChecks.IsMp3),
+        ["3"] = new("video", "mp4", MediaChecks.IsMp4),
+    };
+
     private static readonly string[] WaitingFields = ["owner", "message", "type", "time", "size", "owner_name", "login"];
 
     /// <summary>
-    /// "MESSAGE_SEND▬" recipient "▬" data "▬" type "▬" time "▬" kind "▬EN▬" size, here in its text form
-    /// (type "0"). The recipient must be another user or a bot. The message carries the server's own
-    /// time of receipt, whatever the client wrote; a demo bot answers it.
+    /// "MESSAGE_SEND▬" recipient "▬" data "▬" type "▬" time "▬" kind "▬EN▬" size, as text (type "0") or
+    /// media: base64 of a JPEG picture (1), MP3 voice message (2) or MP4 video (3), which is checked,
+    /// stored in the conversation's folder under a fresh name and delivered as its web-host path. The
+    /// recipient must be another user or a bot. The message carries the server's own time of receipt,
+    /// whatever the client wrote; a demo bot answers text.
     /// </summary>
     public void MessageSend(ClientConnection client, Frame frame)
     {
@@ -36,6 +46,12 @@ internal sealed class MessageCommands(
         if (recipient is null || recipient.Uuid == sender.Uuid)
         {
             log.Warn($"{client} sent a message to {(recipient is null ? "an unknown recipient" : "itself")}; dropped");
+            return;
+        }
+
+        if (MediaForms.TryGetValue(type, out var form))
+        {
+            SendMedia(client, sender, recipient, form, frame);
             return;
         }
 
@@ -50,6 +66,30 @@ internal sealed class MessageCommands(
         {
             Deliver(recipient, sender, DemoBot.Reply(data), TextType, TextSize);
         }
+    }
+
+    /// <summary>The size text of a media message: two decimal integers separated by ";" ("300;225", "0;0").</summary>
+    [GeneratedRegex(@"^-?[0-9]{1,10};-?[0-9]{1,10}$")]
+    private static partial Regex MediaSize();
+
+    private void SendMedia(ClientConnection client, Account sender, Account recipient, MediaForm form, Frame frame)
+    {
+        var bytes = MediaChecks.FromBase64(frame[2]);
+        var size = frame[7];
+        if (bytes is null || !form.Check(bytes))
+        {
+            log.Warn($"{client} sent a {form.Name} that is not one; refused, nothing stored");
+            return;
+        }
+
+        if (!MediaSize().IsMatch(size))
+        {
+            log.Warn($"{client} sent a {form.Name} with the size {LogText.Token(size)}, which is no width;height; refused, nothing stored");
+            return;
+        }
+
+        var path = media.WriteConversationFile(sender.Uuid, recipient.Uuid, form.Extension, bytes);
+        Deliver(sender, recipient, path, frame[3], size);
     }
 
     /// <summary>
@@ -111,3 +151,6 @@ internal sealed class MessageCommands(
         client.Send(Frame.Join("CLEAR_MESSAGES_RES", partner));
     }
 }
+
+/// <summary>A media kind of direct message: how it is named in the log, the stored file's extension and its content check.</summary>
+internal sealed record MediaForm(string Name, string Extension, Func<byte[], bool> Check);

@@ -36,4 +36,66 @@ internal static class MediaChecks
         var boxSize = BinaryPrimitives.ReadUInt32BigEndian(bytes);
         return bytes.AsSpan(4, 4).SequenceEqual("ftyp"u8) && boxSize >= 16 && boxSize <= bytes.Length;
     }
+
+    /// <summary>
+    /// MPEG audio Layer III frames from start to end: an optional ID3v2 tag first, then frame after frame,
+    /// each header valid and its length leading to the next, and at most an ID3v1 tag after the last.
+    /// </summary>
+    public static bool IsMp3(byte[] bytes)
+    {
+        var position = Id3v2Length(bytes);
+        var frames = 0;
+        while (position + 4 <= bytes.Length)
+        {
+            var length = Mp3FrameLength(bytes.AsSpan(position, 4));
+            if (length == 0)
+            {
+                return false;
+            }
+
+            position += length;
+            frames++;
+        }
+
+        var rest = bytes.Length - position;
+        return frames > 0 && (rest == 0 || (rest == 128 && bytes.AsSpan(position, 3).SequenceEqual("TAG"u8)));
+    }
+
+    private static int Id3v2Length(byte[] bytes) =>
+        bytes.Length >= 10 && bytes.AsSpan(0, 3).SequenceEqual("ID3"u8)
+            ? 10 + ((bytes[6] & 0x7F) << 21 | (bytes[7] & 0x7F) << 14 | (bytes[8] & 0x7F) << 7 | (bytes[9] & 0x7F))
+            : 0;
+
+    // Kilobits per second by bitrate index, for MPEG-1 and for MPEG-2/2.5 Layer III.
+    private static readonly int[] Mpeg1Rates = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 0];
+    private static readonly int[] Mpeg2Rates = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0];
+
+    /// <summary>The length of the Layer III frame whose header is <paramref name="header"/>; 0 for no valid header.</summary>
+    private static int Mp3FrameLength(ReadOnlySpan<byte> header)
+    {
+        if (header[0] != 0xFF || (header[1] & 0xE0) != 0xE0)
+        {
+            return 0;
+        }
+
+        var version = (header[1] >> 3) & 3; // 3 MPEG-1, 2 MPEG-2, 0 MPEG-2.5, 1 reserved
+        var layer = (header[1] >> 1) & 3;   // 1 is Layer III
+        var rateIndex = header[2] >> 4;
+        var sampleRateIndex = (header[2] >> 2) & 3;
+        if (version == 1 || layer != 1 || sampleRateIndex == 3)
+        {
+            return 0;
+        }
+
+        var kbps = (version == 3 ? Mpeg1Rates : Mpeg2Rates)[rateIndex];
+        if (kbps == 0)
+        {
+            return 0;
+        }
+
+        int[] baseRates = [44100, 48000, 32000];
+        var sampleRate = baseRates[sampleRateIndex] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
+        var padding = (header[2] >> 1) & 1;
+        return ((version == 3 ? 144 : 72) * kbps * 1000 / sampleRate) + padding;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Xml;
+using Parley.Core.PageCalls;
 using Parley.Core.ServerMessages;
 
 namespace Parley.Core.App;

@@ -1,3 +1,4 @@
+using Parley.Core.PageCalls;
 using Parley.Core.ServerMessages;
 
 namespace Parley.Core.App;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Parley.Core.PageCalls;
 using Parley.Core.PageCommands;
 using Parley.Core.Platform;
 

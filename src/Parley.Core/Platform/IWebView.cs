@@ -1,4 +1,4 @@
-using Parley.Core.App;
+using Parley.Core.PageCalls;
 
 namespace Parley.Core.Platform;
 

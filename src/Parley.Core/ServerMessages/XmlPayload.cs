@@ -1,5 +1,4 @@
 using System.Xml;
-using Parley.Core.App;
 
 namespace Parley.Core.ServerMessages;
 

@@ -69,20 +69,31 @@ public sealed class Composer
     }
 
     /// <summary>
+    /// True when a press landed on the field this frame (it wants the focus); the caret moves under
+    /// the pointer. Asked before the frame's keys, so what is typed with the click lands here.
+    /// </summary>
+    public bool Press(Ui ui, Rectangle box, TextField field)
+    {
+        var fieldBox = FieldBox(box);
+        if (!ui.Pointer.PressedOn(this, fieldBox))
+        {
+            return false;
+        }
+        var font = ui.Fonts.Regular(Theme.BodyText);
+        field.MoveCaret(CaretAt(ui, fieldBox, field.Text, Lines(field.Text, TextWidth(box.Width), font), font));
+        return true;
+    }
+
+    /// <summary>
     /// Draws the field and the send button and applies this frame's keys when the field has the focus.
     /// Returns the text to send when Enter or the button asked for it (the field is then emptied).
     /// </summary>
-    public string? Draw(Ui ui, Rectangle box, TextField field, bool focused, Action focus)
+    public string? Draw(Ui ui, Rectangle box, TextField field, bool focused)
     {
         var font = ui.Fonts.Regular(Theme.BodyText);
-        var fieldBox = new Rectangle(box.X + Theme.Padding, box.Y + 8, box.Width - (2 * Theme.Padding) - SendWidth - 8, box.Height - 16);
+        var fieldBox = FieldBox(box);
         var sendBox = new Rectangle(fieldBox.X + fieldBox.Width + 8, box.Y + box.Height - 8 - 44, SendWidth, 44);
         var lines = Lines(field.Text, TextWidth(box.Width), font);
-        if (ui.Pointer.PressedOn(this, fieldBox))
-        {
-            focus();
-            field.MoveCaret(CaretAt(ui, fieldBox, field.Text, lines, font));
-        }
 
         ui.Canvas.Fill(box, Theme.Surface);
         ui.Canvas.FillRounded(fieldBox, Theme.Rounding, Theme.FieldFill);
@@ -100,6 +111,9 @@ public sealed class Composer
 
         return sent;
     }
+
+    private static Rectangle FieldBox(Rectangle box) =>
+        new(box.X + Theme.Padding, box.Y + 8, box.Width - (2 * Theme.Padding) - SendWidth - 8, box.Height - 16);
 
     private static float TextWidth(float composerWidth) => Math.Max(40, composerWidth - (2 * Theme.Padding) - SendWidth - 8 - (2 * Inset));
 

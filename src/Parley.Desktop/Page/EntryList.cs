@@ -26,21 +26,7 @@ public enum EntryGesture
 public readonly record struct EntryClick(string Id, EntryGesture Gesture);
 
 /// <summary>The rows in view, placed, and the scroll bar's thumb when the rows overflow.</summary>
-public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb)
-{
-    /// <summary>The row under <paramref name="point"/>, if the point is inside the viewport and on a row.</summary>
-    public PlacedRow? RowAt(Vector2 point)
-    {
-        if (Raylib.CheckCollisionPointRec(point, Viewport))
-        {
-            foreach (var row in Rows.Where(row => Raylib.CheckCollisionPointRec(point, row.Box)))
-            {
-                return row;
-            }
-        }
-        return null;
-    }
-}
+public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb);
 
 /// <summary>
 /// A scrolling list of contact-like rows: picture, name, detail line, a badge, and a pulsing mark
@@ -137,7 +123,8 @@ public sealed class EntryList
         canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), entry.Detail, textX, box.Y + 40, right - textX - markRoom, Theme.TextMuted));
         if (entry.Blinking)
         {
-            // The unread mark pulses about once a second.
+            // The unread mark pulses about once a second; 20 steps a second look smooth enough for it.
+            ui.AnimateIn(1 / 20.0);
             var pulse = 0.55f + (0.45f * MathF.Sin((float)(ui.Time * Math.Tau * 1.1)));
             var centre = new Vector2(right - 6, box.Y + 46);
             canvas.FillCircle(centre, 6 + (3 * pulse), Theme.Accent with { A = (byte)(70 * pulse) });

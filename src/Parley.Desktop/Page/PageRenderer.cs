@@ -80,6 +80,10 @@ public sealed class PageRenderer
         {
             focus.Set(search.Field);
         }
+        if (conversationArea.Width > 0 && ConversationShown)
+        {
+            Conversation.Press(ui, conversationArea);
+        }
         ui.Pointer.Blocked = blocked;
         dialogs.Press(ui, dialogLayouts);
         HandleKeys(ui);

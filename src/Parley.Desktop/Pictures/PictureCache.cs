@@ -45,13 +45,18 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         return null;
     }
 
-    /// <summary>Once per frame: turns a few finished downloads into textures and keeps within the bound.</summary>
-    public unsafe void Update()
+    /// <summary>
+    /// Once per frame: turns a few finished downloads into textures and keeps within the bound. True
+    /// when a download ended (what shows may have changed).
+    /// </summary>
+    public unsafe bool Update()
     {
         Interlocked.Increment(ref frame);
         var uploads = 0;
+        var ended = false;
         while (uploads < UploadsPerFrame && finished.TryDequeue(out var done))
         {
+            ended = true;
             if (done.Skipped)
             {
                 // Asked for again if it comes back into view.
@@ -81,6 +86,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             uploads++;
         }
         EvictOverBound();
+        return ended;
     }
 
     public void Dispose()
@@ -97,6 +103,15 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         BytesHeld = 0;
     }
 
+    // A picture the page already holds (a picked one it shows before sending) comes as a data: address.
+    private static byte[]? InlineData(string url)
+    {
+        const string Prefix = "data:";
+        const string Base64Mark = ";base64,";
+        var mark = url.IndexOf(Base64Mark, StringComparison.Ordinal);
+        return url.StartsWith(Prefix, StringComparison.Ordinal) && mark > 0 ? Convert.FromBase64String(url[(mark + Base64Mark.Length)..]) : null;
+    }
+
     private async Task LoadAsync(PictureKey key, Entry entry)
     {
         DecodedPicture? picture = null;
@@ -110,7 +125,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
                     finished.Enqueue((key, null, true));
                     return;
                 }
-                var data = await fetch(key.Url, closing.Token);
+                var data = InlineData(key.Url) ?? await fetch(key.Url, closing.Token);
                 picture = PictureDecoder.Decode(data, key.Bound, key.Shape);
                 if (picture is null)
                 {
@@ -154,7 +169,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     }
 
     // Media addresses carry the session token in their query, which stays out of the log.
-    private static string WithoutQuery(string url) => url.Split('?', 2)[0];
+    private static string WithoutQuery(string url) => url.StartsWith("data:", StringComparison.Ordinal) ? "(inline data)" : url.Split('?', 2)[0];
 
     private readonly record struct PictureKey(string Url, PictureShape Shape, int Bound);
 

@@ -39,12 +39,20 @@ public sealed class Pointer
     /// <summary>The control the current press started on, if any claimed it.</summary>
     public object? Captured { get; private set; }
 
-    /// <summary>Reads the mouse; a press already released again (<paramref name="tapped"/>) counts as held for this frame, so the next one sees its release.</summary>
-    public void Update(bool tapped) =>
-        Update(Raylib.GetMousePosition(), tapped || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove(), Raylib.IsMouseButtonReleased(MouseButton.Right));
+    /// <summary>
+    /// Reads the mouse; a left press already released again (<paramref name="tapped"/>) counts as held
+    /// for this frame, so the next one sees its release, and a right click within one frame
+    /// (<paramref name="rightTapped"/>) counts as released.
+    /// </summary>
+    public void Update(bool tapped, bool rightTapped) =>
+        Update(Raylib.GetMousePosition(), tapped || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove(), rightTapped || Raylib.IsMouseButtonReleased(MouseButton.Right));
+
+    /// <summary>The mouse moved, turned or a button changed since the last frame.</summary>
+    public bool Changed { get; private set; }
 
     public void Update(Vector2 position, bool down, float wheel, bool secondaryReleased = false)
     {
+        Changed = position != Position || down != IsDown || wheel != 0 || secondaryReleased;
         SecondaryReleased = secondaryReleased;
         var releasedBefore = WasReleased;
         WasPressed = down && !IsDown;

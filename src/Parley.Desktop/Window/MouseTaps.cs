@@ -7,8 +7,8 @@ namespace Parley.Desktop.Window;
 
 /// <summary>
 /// Catches a left press that is released again before the frame reads the mouse (a touchpad tap,
-/// a synthetic click): Raylib only keeps the button's state at the end of each poll, which then
-/// never shows the press. The press is taken from the mouse-button callback of the window system
+/// a synthetic click), and a right click as quick: Raylib only keeps the buttons' state at the end
+/// of each poll, which then never shows the click. The press is taken from the mouse-button callback of the window system
 /// layer Raylib links in, whose functions are in its library's symbol table but not exported;
 /// Raylib's own callback still runs after ours. Main thread only: the callback runs while the
 /// window polls its events.
@@ -16,10 +16,13 @@ namespace Parley.Desktop.Window;
 public static unsafe class MouseTaps
 {
     private const int LeftButton = 0;
+    private const int RightButton = 1;
+    private const int ReleaseAction = 0;
     private const int PressAction = 1;
 
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> chained;
-    private static bool pressed;
+    private static bool leftPressed;
+    private static bool rightReleased;
 
     /// <summary>Installs the callback on the open window; false (with a log line) when the library does not allow it.</summary>
     public static bool Install(Action<string> log)
@@ -50,18 +53,24 @@ public static unsafe class MouseTaps
     /// <summary>True once after a left press arrived since the last call.</summary>
     public static bool TakeLeftPress()
     {
-        var result = pressed;
-        pressed = false;
+        var result = leftPressed;
+        leftPressed = false;
+        return result;
+    }
+
+    /// <summary>True once after a right release (the end of a context-menu click) arrived since the last call.</summary>
+    public static bool TakeRightRelease()
+    {
+        var result = rightReleased;
+        rightReleased = false;
         return result;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(IntPtr window, int button, int action, int mods)
     {
-        if (button == LeftButton && action == PressAction)
-        {
-            pressed = true;
-        }
+        leftPressed |= button == LeftButton && action == PressAction;
+        rightReleased |= button == RightButton && action == ReleaseAction;
         if (chained != null)
         {
             chained(window, button, action, mods);

@@ -1,10 +1,11 @@
 using Parley.Core.App;
-using Parley.Core.Cipher;
+using Parley.Core.Platform;
 using Parley.Runtime.Media;
 using Parley.Runtime.NativeUi;
 using Parley.Runtime.Net;
 using Parley.Runtime.Shell;
 using Parley.Runtime.Storage;
+using Parley.Runtime.Threading;
 using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Host;
@@ -17,7 +18,6 @@ namespace Parley.Runtime.Host;
 /// </summary>
 public sealed class AppRuntime : IAsyncDisposable
 {
-    private const string PasswordKey = "passw";
 
     private readonly FrameLoop loop;
     private readonly SecretServiceCredentialStore credentials;
@@ -56,8 +56,7 @@ public sealed class AppRuntime : IAsyncDisposable
             Microphone = options.Microphone,
             Share = options.Share,
         };
-        Crypto.USER_SECURITY_PASSWORD = options.PagePassPhrase;
-        App = new MainApp(Services, options.App);
+        App = new MainApp(Services, options.App with { PagePassPhrase = options.PagePassPhrase });
         NativeUi.BindSignIn(App.LoginButtonClick);
         loop.Attach(App);
         loop.AddPump(WebViews);
@@ -98,7 +97,7 @@ public sealed class AppRuntime : IAsyncDisposable
     {
         options.Directories.Create();
         var log = new EngineLog(options.Directories.LogFile, options.LogConsole, options.LogRotateBytes, options.LogLineChars);
-        var credentials = await SecretServiceCredentialStore.OpenAsync(options.SecretServiceBus, [PasswordKey], log.Write);
+        var credentials = await SecretServiceCredentialStore.OpenAsync(options.SecretServiceBus, [PlatformNames.PasswordCredential], log.Write);
         return new AppRuntime(options, log, credentials);
     }
 
@@ -114,7 +113,8 @@ public sealed class AppRuntime : IAsyncDisposable
         loop.RunAppCode(App.OnSceneStarted, "Scene start");
     }
 
-    public void RunFrame() => loop.RunFrame();
+    /// <summary>Runs one frame; true when it did anything (see <see cref="FrameLoop.RunFrame"/>).</summary>
+    public bool RunFrame() => loop.RunFrame();
 
     /// <summary>The app quits: it closes its link without blocking; frames may go on until the window closes.</summary>
     public void Quit()

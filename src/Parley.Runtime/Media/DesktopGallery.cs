@@ -1,5 +1,5 @@
 using Parley.Core.Platform;
-using Parley.Runtime.Host;
+using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.Media;
 

@@ -125,6 +125,12 @@ public sealed class PageModel
     /// <summary>The feed was scrolled near its end.</summary>
     public void FeedNearEnd() => InvokeHandler(PageHandlers.FeedNearEnd);
 
+    /// <summary>The composer's gallery button: pick a picture or video to send into the open conversation.</summary>
+    public void OpenGallery() => InvokeHandler(PageHandlers.GalleryTapped);
+
+    /// <summary>The composer's microphone button: true starts a recording, false stops it and sends it.</summary>
+    public void PressMicrophone(bool start) => InvokeHandler(PageHandlers.MicrophonePressed, start ? "1" : "0");
+
     /// <summary>The back key, as the page handles it.</summary>
     public void PressBack() => InvokeHandler(PageHandlers.Back);
 
@@ -206,6 +212,8 @@ public static class PageHandlers
     public const string PostEditTapped = "postEditTapped";
     public const string PostDeleteTapped = "postDeleteTapped";
     public const string FeedNearEnd = "feedNearEnd";
+    public const string GalleryTapped = "galleryTapped";
+    public const string MicrophonePressed = "microphonePressed";
 }
 
 /// <summary>Where the model's input goes: the loaded page's handlers.</summary>

@@ -1,6 +1,7 @@
 using CsCheck;
 using Jint;
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 
 namespace Parley.Core.Tests.App;
 

@@ -1,4 +1,5 @@
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 
 namespace Parley.Core.Tests.App;
 

@@ -1,4 +1,5 @@
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Core.Platform;
 
 namespace Parley.Core.Tests.Fakes;

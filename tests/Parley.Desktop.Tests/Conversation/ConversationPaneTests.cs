@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Core.Platform;
 using Parley.Desktop.Page;
 using Parley.Desktop.Tests.Support;
@@ -105,6 +106,19 @@ public sealed class ConversationPaneTests
         var data = WebUtility.UrlDecode(sent.Split("params=")[1]).Split(';')[0];
         Assert.Equal("   line one<br>two", Encoding.UTF8.GetString(Convert.FromBase64String(data)));
         Assert.Equal("", renderer.Conversation.Composer.Field("u2").Text);
+    }
+
+    [Fact]
+    public void Composer_PressedWhileSearchFocusedAndTypedInTheSameFrame_TakesTheCharacter()
+    {
+        var search = PageRenderer.Arrange(renderer.Panes(area).List).SearchField;
+        Harness.Click(search);
+        var composer = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer;
+
+        Harness.PressAndType(new(composer.X + 40, composer.Y + (composer.Height / 2)), "h");
+
+        Assert.Equal("h", renderer.Conversation.Composer.Field("u2").Text);
+        Assert.DoesNotContain(Harness.Canvas.Painted, item => item.Text == "h" && Raylib.CheckCollisionPointRec(item.Centre, search));
     }
 
     [Fact]

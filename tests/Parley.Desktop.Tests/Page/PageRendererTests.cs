@@ -49,12 +49,11 @@ public sealed class PageRendererTests
         Harness.Frame();
 
         var list = page.Renderer.Contacts.Arrange(Harness.Ui.Pointer, page.Layout.List, page.Page.Contacts.Rows.Count, index => page.Page.Contacts.Rows[index] is var row ? new EntryRow(row.Id, row.Name, "", "", "", false, false) : default);
-        var under = list.RowAt(point);
+        var under = list.Rows.Single(row => Raylib.CheckCollisionPointRec(point, row.Box));
         Harness.Click(point);
 
-        Assert.NotNull(under);
-        Assert.NotEqual("id-0", under.Value.Entry.Id);
-        Assert.Equal([$"tapped {under.Value.Entry.Id}"], page.Said);
+        Assert.NotEqual("id-0", under.Entry.Id);
+        Assert.Equal([$"tapped {under.Entry.Id}"], page.Said);
     }
 
     [Fact]

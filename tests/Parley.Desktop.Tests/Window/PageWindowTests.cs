@@ -44,6 +44,21 @@ public sealed class PageWindowTests
     }
 
     [Fact]
+    public void Tap_PlusThenRightTapOnARow_OpenTheEditorAndTheRowMenu()
+    {
+        using var parley = ParleyWindow.Start();
+        SignIn(parley, "tap.user@example.com");
+
+        parley.Tap(444, 62);
+        parley.WaitForDump(state => Dialogs(state).Contains("ChannelEdit"), "a plain click on + opens the channel editor");
+        parley.Key("Escape");
+        parley.WaitForDump(state => Dialogs(state).Length == 0, "editor closed");
+
+        parley.Tap(200, 190, button: 3);
+        parley.WaitForDump(state => Dialogs(state).Length == 1, "a plain right click on the first row opens its menu");
+    }
+
+    [Fact]
     public void SecondStart_WithLink_HandsItToTheRunningApp()
     {
         using var parley = ParleyWindow.Start();

@@ -168,6 +168,10 @@ internal sealed class ParleyWindow : IDisposable
     public void Click(int x, int y) =>
         XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
+    /// <summary>A plain click of <paramref name="button"/> (1 left, 3 right): press and release back to back, as a touchpad tap.</summary>
+    public void Tap(int x, int y, int button = 1) =>
+        XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "click", button.ToString());
+
     /// <summary>A plain click (press and release back to back, as a touchpad tap) and, at once, typing.</summary>
     public void TapAndType(int x, int y, string text)
     {

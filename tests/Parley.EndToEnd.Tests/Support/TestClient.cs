@@ -50,6 +50,7 @@ public sealed class TestClient : IAsyncDisposable
             // Tests never touch the user's keyring: no Secret Service answers here.
             SecretServiceBus = $"unix:path={Path.Combine(directory, "no-bus")}",
             Gallery = picker,
+            Microphone = new SpokenMicrophone(),
             LaunchUrl = launchUrl,
         };
         return new TestClient(await HeadlessHost.StartAsync(options), picker);

@@ -1,6 +1,7 @@
 using Parley.Core.Platform;
 using Parley.Runtime.Host;
 using Parley.Runtime.Media;
+using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.Tests.Media;
 

@@ -5,6 +5,7 @@ using System.Text;
 using Parley.Runtime.Host;
 using Parley.Runtime.Net;
 using Parley.Runtime.Tests.Host;
+using Parley.Runtime.Threading;
 using CoreState = Parley.Core.Platform.WebSocketState;
 
 namespace Parley.Runtime.Tests.Net;
@@ -241,6 +242,10 @@ public sealed class WebSocketClientTests
 
     private sealed class DrainPump(WebSocketClient client) : IFramePump
     {
-        public void Pump() => client.DispatchMessageQueue();
+        public bool Pump()
+        {
+            client.DispatchMessageQueue();
+            return true;
+        }
     }
 }

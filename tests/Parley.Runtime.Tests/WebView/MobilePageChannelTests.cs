@@ -1,4 +1,5 @@
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Tests.WebView;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Tests.WebView;

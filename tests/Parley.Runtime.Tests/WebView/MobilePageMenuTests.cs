@@ -1,5 +1,6 @@
 using System.Text;
 using Parley.Core.App;
+using Parley.Core.PageCalls;
 using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Tests.WebView;

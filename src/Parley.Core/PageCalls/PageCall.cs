@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Parley.Core.App;
+namespace Parley.Core.PageCalls;
 
 /// <summary>
 /// One JavaScript statement for the page. It can only be built from an interpolated string whose

@@ -1,6 +1,6 @@
 using System.Xml;
 
-namespace Parley.Core.App;
+namespace Parley.Core.ServerMessages;
 
 /// <summary>Parses XML text without document type declarations, so no entity can expand or resolve.</summary>
 public static class SafeXml
