@@ -15,6 +15,7 @@ namespace Parley.Desktop.Window;
 /// </summary>
 public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDump? dump)
 {
+    private readonly UnreadTitle title = new();
     private PageRenderer? page;
 
     public void Draw(Ui ui, int width, int height)
@@ -25,6 +26,7 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         if (runtime.PageView is { } view)
         {
             page ??= new PageRenderer(view.Page);
+            title.Update(view.Page);
             var area = PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight);
             if (notice is LinkNotice.Offline or LinkNotice.Connecting && ConnectionBanner.Draw(ui, notice, area))
             {
