@@ -149,7 +149,11 @@ public sealed partial class MainApp : IAppComponent
 
         audioSource = platform.SoundPlayer;
         StartDeepLinkProcess();
+        // While the user types, the page's engine and scripts get ready, so that sign-in shows the list sooner.
+        pageTOP.Prepare(PlainPageUrl);
     }
+
+    private string PlainPageUrl => strWeb + "resources/html/mobile.html?session=" + strSession;
 
     public void OnSceneStarted()
     {
@@ -267,7 +271,7 @@ public sealed partial class MainApp : IAppComponent
             Page($"document.getElementById('welcome_caption').innerText='reconnect...'");
             ConnectAfresh();
         }
-        else if (activeButton.type == myItemType.user && ExternalShared.data.Length > 0 && messengerDialogStatusVisible)
+        else if (ConversationTakesShare)
         {
             OfferExternalShared();
         }
