@@ -57,6 +57,9 @@ public sealed class DebugDump(string path, Action<string> log)
                     contactScroll = renderer?.ContactScroll ?? 0,
                     dialogs = page.Dialogs.Open.Select(dialog => dialog.Kind.ToString()).ToArray(),
                     topDialogFieldLengths = page.Dialogs.Top?.Fields.ToDictionary(field => field.Name, field => field.Value.Length),
+                    conversationOpen = page.Conversation.IsOpen,
+                    conversationPartner = page.Conversation.Partner?.Name ?? "",
+                    conversationItems = page.Conversation.Items.Count,
                 }
                 : null,
             picturesLoaded = ui.Pictures.Count,
