@@ -48,6 +48,10 @@ internal sealed class DrainedLink : IAsyncDisposable
 
     private sealed class Drain(IWebSocketClient client) : IFramePump
     {
-        public void Pump() => client.DispatchMessageQueue();
+        public bool Pump()
+        {
+            client.DispatchMessageQueue();
+            return true;
+        }
     }
 }

@@ -15,8 +15,8 @@ using Parley.Runtime.Storage;
 namespace Parley.Desktop;
 
 /// <summary>
-/// Starts Parley: reads the settings, opens the window, starts the embedded chat server when no
-/// server is configured and builds the app meanwhile, runs the window, and shuts all down in
+/// Starts Parley: reads the settings, opens the window, starts the embedded chat server (when no
+/// server is configured) and builds the app on a pool thread meanwhile, runs the window, and shuts all down in
 /// reverse. Every window call stays on the thread that entered <see cref="RunAsync"/>: nothing
 /// is awaited between opening and closing the window except tasks that are already complete.
 /// </summary>
@@ -47,6 +47,9 @@ internal static class Launcher
             return 0;
         }
         using var instance = SingleInstance.Claim(socketPath, Console.Error.WriteLine);
+        // The embedded server starts on a pool thread while the window opens, and the app is built there
+        // too, so that the window's first frame ("Starting Parley…") is drawn at once.
+        var server = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedServer.StartAsync(directories.Data, settings.Culture)) : null;
         AppWindow window;
         try
         {
@@ -55,9 +58,11 @@ internal static class Launcher
         catch (WindowUnavailableException error)
         {
             Console.Error.WriteLine($"parley: {error.Message}");
+            await StopAsync(server);
             return 1;
         }
-        return await RunWindowAsync(window, settings, StartAsync(settings, directories, launch, window.SoundOutput), instance);
+        var startup = Task.Run(() => StartAsync(settings, directories, launch, window.SoundOutput, server));
+        return await RunWindowAsync(window, settings, startup, instance);
     }
 
     // The window's whole life on this thread, then the app's and the server's shutdown.
@@ -121,7 +126,7 @@ internal static class Launcher
 
     private static int InstallDesktopEntry()
     {
-        var entry = DesktopEntry.Install(DesktopEntry.ApplicationsDirectory(), DesktopEntry.CurrentCommand());
+        var entry = DesktopEntry.Install(DesktopEntry.ApplicationsDirectory(), DesktopEntry.CurrentCommand(), DesktopEntry.BundledIcon);
         Console.WriteLine(DesktopEntry.RegisterLinkHandler()
             ? $"Installed {entry}; parley:// links now open Parley"
             : $"Installed {entry}; xdg-mime is missing, so parley:// links are not yet assigned to it");
@@ -153,15 +158,16 @@ internal static class Launcher
             ? RuntimeDirectories.FromEnvironment()
             : RuntimeDirectories.Under(settings.DataDirectory);
 
-    private static async Task<StartedApp> StartAsync(DesktopSettings settings, RuntimeDirectories directories, LaunchRequest launch, ISoundOutput? soundOutput)
+    private static async Task<StartedApp> StartAsync(
+        DesktopSettings settings, RuntimeDirectories directories, LaunchRequest launch, ISoundOutput? soundOutput, Task<ChatServerHost>? embedded)
     {
         ChatServerHost? server = null;
         MainAppSettings app;
         string passPhrase;
         string note;
-        if (settings.UsesEmbeddedServer)
+        if (embedded is not null)
         {
-            server = await EmbeddedServer.StartAsync(directories.Data, settings.Culture);
+            server = await embedded;
             app = EmbeddedServer.AppSettings(server, settings.PushAppId);
             passPhrase = server.PagePassPhrase;
             note = $"Server: {app.Wss} (built in, on this computer)";
@@ -196,6 +202,22 @@ internal static class Launcher
                 await server.DisposeAsync();
             }
             throw;
+        }
+    }
+
+    // The embedded server of a start that ended before the app was built.
+    private static async Task StopAsync(Task<ChatServerHost>? embedded)
+    {
+        try
+        {
+            if (embedded is not null)
+            {
+                await (await embedded).DisposeAsync();
+            }
+        }
+        catch (Exception error)
+        {
+            Console.Error.WriteLine($"parley: the embedded server did not start: {error.Message}");
         }
     }
 

@@ -80,9 +80,9 @@ public sealed class PostsTests
         var counts = new List<int> { Posts(bob).Count };
         for (var page = 0; page < 2; page++)
         {
+            // As the window does, the end of the feed is reported until the page takes it.
             var before = counts[^1];
-            bob.Page.FeedNearEnd();
-            world.RunUntil(() => Posts(bob).Count > before, "next page");
+            world.RunUntil(() => { bob.Page.FeedNearEnd(); return Posts(bob).Count > before; }, "next page");
             counts.Add(Posts(bob).Count);
         }
 

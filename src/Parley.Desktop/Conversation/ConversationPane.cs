@@ -19,15 +19,23 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     public const float HeaderHeight = 64;
     private const float MenuRowHeight = 40;
 
+    // The next page of a feed is asked for this close to its end.
+    private const float FeedNearEnd = 240;
+    private const int ChannelType = 2;
+    private const double FeedAskAgainSeconds = 1;
+
     private readonly List<BubbleLayout> layouts = [];
     private readonly List<float> tops = [];
     private readonly Composer composer = new();
+    private readonly CommentThreadOverlay comments = new(page, focus);
     private ConversationPartner? laidOutFor;
     private float laidOutWidth;
     private float offset;
     private bool following = true;
     private bool newBelow;
     private bool menuOpen;
+    private int feedAskedAt;
+    private double feedAskedTime;
 
     /// <summary>The scroll position from the top of the messages, for tests and the debug dump.</summary>
     public float Offset => offset;
@@ -40,7 +48,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     public ConversationLayout Arrange(Ui ui, Rectangle area, string partnerId)
     {
         var font = ui.Fonts.Regular(Theme.BodyText);
-        var composerHeight = Composer.Height(font, composer.Field(partnerId), area.Width);
+        var composerHeight = IsFeed(page.Conversation.Partner) ? 0 : Composer.Height(font, composer.Field(partnerId), area.Width);
         var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
         var messages = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, area.Height - HeaderHeight - composerHeight);
         var composerBox = new Rectangle(area.X, area.Y + area.Height - composerHeight, area.Width, composerHeight);
@@ -52,6 +60,12 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     /// <summary>A press on the composer takes the focus; done before the frame's keys are applied.</summary>
     public void Press(Ui ui, Rectangle area)
     {
+        if (page.Comments.IsOpen)
+        {
+            comments.Press(ui, area, composer);
+            return;
+        }
+
         if (page.Conversation.Partner is { } partner && composer.Press(ui, Arrange(ui, area, partner.Id).Composer, composer.Field(partner.Id)))
         {
             focus.Set(composer.Field(partner.Id));
@@ -73,17 +87,30 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         ui.Canvas.Fill(area, Theme.Window);
         DrawMessages(ui, layout.Messages);
         DrawHeader(ui, layout, partner, showBack);
+        if (!IsFeed(partner))
+        {
+            DrawComposer(ui, layout, partner);
+        }
+
+        if (menuOpen)
+        {
+            DrawMenu(ui, layout, conversation.Menu);
+        }
+
+        comments.Draw(ui, area, composer, partner.IsOwner);
+    }
+
+    /// <summary>A channel's panel shows its posts, newest first, without a composer.</summary>
+    private static bool IsFeed(ConversationPartner? partner) => partner?.Type == ChannelType;
+
+    private void DrawComposer(Ui ui, ConversationLayout layout, ConversationPartner partner)
+    {
         var field = composer.Field(partner.Id);
         var typing = focus.Has(field) && page.Dialogs.Open.Count == 0;
         if (composer.Draw(ui, layout.Composer, field, typing) is { } sent)
         {
             following = true;
             ui.Act(() => page.SendText(sent));
-        }
-
-        if (menuOpen)
-        {
-            DrawMenu(ui, layout, conversation.Menu);
         }
     }
 
@@ -94,11 +121,12 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private void Lay(Ui ui, ConversationView conversation, ConversationPartner partner, float width)
     {
         var items = conversation.Items;
-        if (!ReferenceEquals(partner, laidOutFor) || width != laidOutWidth || items.Count < layouts.Count)
+        if (!ReferenceEquals(partner, laidOutFor) || width != laidOutWidth || items.Count < layouts.Count || PostChanged(items))
         {
+            feedAskedAt = 0;
             if (!ReferenceEquals(partner, laidOutFor))
             {
-                following = true;
+                following = !IsFeed(partner);
                 newBelow = false;
                 menuOpen = false;
                 offset = 0;
@@ -113,21 +141,50 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         var added = items.Count > layouts.Count;
         var font = ui.Fonts.Regular(Theme.BodyText);
         var clock = ui.Fonts.Regular(Theme.SmallText - 2);
+        var title = ui.Fonts.Bold(Theme.BodyText + 1);
         for (var i = layouts.Count; i < items.Count; i++)
         {
             tops.Add(ContentHeight);
-            layouts.Add(BubbleLayout.For(items[i], width - (2 * Theme.Padding), font, clock));
+            var itemWidth = width - (2 * Theme.Padding);
+            layouts.Add(items[i].Kind == MessageItemKind.Post
+                ? PostCardLayout.For(items[i], itemWidth, font, title)
+                : BubbleLayout.For(items[i], itemWidth, font, clock));
         }
 
-        if (added && !following)
+        if (added && !following && !IsFeed(partner))
         {
             newBelow = true;
         }
     }
 
+    // A feed's cards change in place (a like, an edit); a conversation's items never do.
+    private bool PostChanged(IReadOnlyList<MessageItem> items)
+    {
+        if (!IsFeed(page.Conversation.Partner))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < layouts.Count; i++)
+        {
+            if (!ReferenceEquals(layouts[i].Item, items[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void Scroll(Ui ui, Rectangle viewport)
     {
         var max = Math.Max(0, ContentHeight + 8 - viewport.Height);
+        if (IsFeed(page.Conversation.Partner))
+        {
+            ScrollFeed(ui, viewport, max);
+            return;
+        }
+
         if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || ui.Pointer.IsDragging))
         {
             offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (ui.Pointer.IsDragging ? ui.Pointer.DragDelta.Y : 0);
@@ -148,16 +205,36 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         }
     }
 
+    // A feed starts at its newest post and asks for older ones as the user nears its end.
+    private void ScrollFeed(Ui ui, Rectangle viewport, float max)
+    {
+        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || ui.Pointer.IsDragging))
+        {
+            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (ui.Pointer.IsDragging ? ui.Pointer.DragDelta.Y : 0);
+        }
+
+        offset = Math.Clamp(offset, 0, max);
+        // The page takes the request only once the last page is drawn, so near the end it is
+        // repeated now and then; the page ignores it while a page is on its way or none is left.
+        if (offset >= max - FeedNearEnd && (layouts.Count != feedAskedAt || ui.Time - feedAskedTime > FeedAskAgainSeconds))
+        {
+            feedAskedAt = layouts.Count;
+            feedAskedTime = ui.Time;
+            ui.Act(page.FeedNearEnd);
+        }
+    }
+
     private void DrawMessages(Ui ui, Rectangle viewport)
     {
         var canvas = ui.Canvas;
         canvas.PushClip(viewport);
+        var feed = IsFeed(page.Conversation.Partner);
         if (layouts.Count == 0)
         {
-            canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "No messages yet. Say hello!", viewport.X + (viewport.Width / 2), viewport.Y + 40, viewport.Width - 32, Theme.TextMuted));
+            canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), feed ? "No posts yet" : "No messages yet. Say hello!", viewport.X + (viewport.Width / 2), viewport.Y + 40, viewport.Width - 32, Theme.TextMuted));
         }
 
-        var bottomAligned = Math.Max(0, viewport.Height - 8 - ContentHeight);
+        var bottomAligned = feed ? 0 : Math.Max(0, viewport.Height - 8 - ContentHeight);
         for (var i = FirstVisible(); i < layouts.Count; i++)
         {
             var y = viewport.Y + 4 + bottomAligned + tops[i] - offset;
@@ -205,6 +282,12 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         var canvas = ui.Canvas;
         var item = layout.Item;
         var clock = ui.Fonts.Regular(Theme.SmallText - 2);
+        if (item.Kind == MessageItemKind.Post)
+        {
+            PostCardView.Draw(ui, page, layout, viewport, y);
+            return;
+        }
+
         if (item.Kind == MessageItemKind.Date)
         {
             var font = ui.Fonts.Bold(Theme.SmallText);

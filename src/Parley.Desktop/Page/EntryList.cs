@@ -123,7 +123,8 @@ public sealed class EntryList
         canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), entry.Detail, textX, box.Y + 40, right - textX - markRoom, Theme.TextMuted));
         if (entry.Blinking)
         {
-            // The unread mark pulses about once a second.
+            // The unread mark pulses about once a second; 20 steps a second look smooth enough for it.
+            ui.AnimateIn(1 / 20.0);
             var pulse = 0.55f + (0.45f * MathF.Sin((float)(ui.Time * Math.Tau * 1.1)));
             var centre = new Vector2(right - 6, box.Y + 46);
             canvas.FillCircle(centre, 6 + (3 * pulse), Theme.Accent with { A = (byte)(70 * pulse) });

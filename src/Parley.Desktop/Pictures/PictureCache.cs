@@ -45,13 +45,18 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         return null;
     }
 
-    /// <summary>Once per frame: turns a few finished downloads into textures and keeps within the bound.</summary>
-    public unsafe void Update()
+    /// <summary>
+    /// Once per frame: turns a few finished downloads into textures and keeps within the bound. True
+    /// when a download ended (what shows may have changed).
+    /// </summary>
+    public unsafe bool Update()
     {
         Interlocked.Increment(ref frame);
         var uploads = 0;
+        var ended = false;
         while (uploads < UploadsPerFrame && finished.TryDequeue(out var done))
         {
+            ended = true;
             if (done.Skipped)
             {
                 // Asked for again if it comes back into view.
@@ -81,6 +86,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             uploads++;
         }
         EvictOverBound();
+        return ended;
     }
 
     public void Dispose()

@@ -12,13 +12,17 @@ public static class DesktopEntry
     public const string FileName = "parley.desktop";
     private const string LinkScheme = "x-scheme-handler/parley";
 
-    /// <summary>The entry's text for a program started by <paramref name="command"/> (already quoted).</summary>
-    public static string Text(string command) => $"""
+    /// <summary>Parley's icon beside the running program (a published folder carries it).</summary>
+    public static string BundledIcon => Path.Combine(AppContext.BaseDirectory, "Icons", "parley.svg");
+
+    /// <summary>The entry's text for a program started by <paramref name="command"/> (already quoted), shown with the icon file <paramref name="icon"/>.</summary>
+    public static string Text(string command, string icon) => $"""
         [Desktop Entry]
         Type=Application
         Name=Parley
         Comment=Messenger: contacts, conversations and channels
         Exec={command} %u
+        Icon={icon}
         Terminal=false
         Categories=Network;InstantMessaging;Chat;
         MimeType={LinkScheme};image/jpeg;image/png;text/plain;
@@ -27,11 +31,11 @@ public static class DesktopEntry
         """;
 
     /// <summary>Writes the entry into <paramref name="applicationsDirectory"/> and returns its path.</summary>
-    public static string Install(string applicationsDirectory, string command)
+    public static string Install(string applicationsDirectory, string command, string icon)
     {
         Directory.CreateDirectory(applicationsDirectory);
         var path = Path.Combine(applicationsDirectory, FileName);
-        File.WriteAllText(path, Text(command));
+        File.WriteAllText(path, Text(command, icon));
         return path;
     }
 

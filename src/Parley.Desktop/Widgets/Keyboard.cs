@@ -31,6 +31,9 @@ public sealed class Keyboard
 
     public bool BackReleased { get; private set; }
 
+    /// <summary>A key went down or a character was typed in this frame.</summary>
+    public bool Changed => typed.Length > 0 || queued.Count > 0 || pressed.Count > 0 || BackReleased;
+
     public void Update()
     {
         typed.Clear();

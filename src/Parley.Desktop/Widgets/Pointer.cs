@@ -47,8 +47,12 @@ public sealed class Pointer
     public void Update(bool tapped, bool rightTapped) =>
         Update(Raylib.GetMousePosition(), tapped || Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove(), rightTapped || Raylib.IsMouseButtonReleased(MouseButton.Right));
 
+    /// <summary>The mouse moved, turned or a button changed since the last frame.</summary>
+    public bool Changed { get; private set; }
+
     public void Update(Vector2 position, bool down, float wheel, bool secondaryReleased = false)
     {
+        Changed = position != Position || down != IsDown || wheel != 0 || secondaryReleased;
         SecondaryReleased = secondaryReleased;
         var releasedBefore = WasReleased;
         WasPressed = down && !IsDown;

@@ -15,6 +15,8 @@ namespace Parley.Desktop.Widgets;
 public sealed class TextFieldView(TextField field)
 {
     private const float Inset = 12;
+    // The caret shows for this part of each second and is hidden for the rest.
+    private const double CaretShown = 0.6;
     private float scroll;
 
     public TextField Field { get; } = field;
@@ -58,7 +60,12 @@ public sealed class TextFieldView(TextField field)
             canvas.Fill(new Rectangle(inner.X + Math.Min(from, to) - scroll, textY - 2, Math.Abs(to - from), font.Size + 4), Theme.Selection);
         }
         canvas.Text(font, line.Text, new(MathF.Round(inner.X + align - scroll), textY), Theme.Text);
-        if (focused && (ui.Time % 1.0) < 0.6)
+        var blink = ui.Time % 1.0;
+        if (focused)
+        {
+            ui.AnimateIn(blink < CaretShown ? CaretShown - blink : 1.0 - blink);
+        }
+        if (focused && blink < CaretShown)
         {
             canvas.Fill(new Rectangle(MathF.Round(inner.X + caretX - scroll), textY - 1, 2, font.Size + 2), Theme.Text);
         }

@@ -24,6 +24,19 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
     /// <summary>Seconds since the window opened, for pulses and spinners.</summary>
     public double Time { get; set; }
 
+    /// <summary>When (in <see cref="Time"/>) an animation drawn this frame next looks different; infinity when none runs.</summary>
+    public double NextAnimationFrame { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>An animation on screen changes after <paramref name="seconds"/>: the window draws again then, even when nothing else happens.</summary>
+    public void AnimateIn(double seconds) => NextAnimationFrame = Math.Min(NextAnimationFrame, Time + Math.Max(0, seconds));
+
+    /// <summary>Starts a frame at <paramref name="time"/>: animations ask again while they are drawn.</summary>
+    public void BeginFrame(double time)
+    {
+        Time = time;
+        NextAnimationFrame = double.PositiveInfinity;
+    }
+
     /// <summary>What the user's clicks and keys asked of the app this frame, run after drawing.</summary>
     public IReadOnlyList<Action> Actions => actions;
 

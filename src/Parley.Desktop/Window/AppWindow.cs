@@ -9,7 +9,7 @@ using Raylib_cs;
 namespace Parley.Desktop.Window;
 
 /// <summary>
-/// The native window: runs the app's frames inside Raylib's loop at 60 frames per second, feeds it
+/// The native window: runs the app's frames inside Raylib's loop at up to 60 frames per second, feeds it
 /// the keyboard, the mouse, the window size and focus, and draws what it shows. Escape is the back
 /// key and never closes the window; closing the window quits the app. Main thread only: the thread
 /// that opens the window is the only one that touches it.
@@ -27,6 +27,9 @@ public sealed class AppWindow : IDisposable
     private readonly HashSet<string> reportedDrawFaults = [];
     private volatile bool closeRequested;
 
+    /// <summary>How often an idle window reads its input: one frame at 60 frames per second.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1 / 60.0);
+
     private AppWindow(DesktopSettings settings, Action<string> log)
     {
         this.log = log;
@@ -36,7 +39,8 @@ public sealed class AppWindow : IDisposable
             throw new WindowUnavailableException(NoDisplay);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Always run: Raylib would otherwise block a minimised window until its next input, and messages would wait.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -69,16 +73,24 @@ public sealed class AppWindow : IDisposable
 
     /// <summary>
     /// Draws a screen with only <paramref name="caption"/> until <paramref name="work"/> completes;
-    /// false when the user closed the window first.
+    /// false when the user closed the window first. The caption is drawn again only when the window's size changes.
     /// </summary>
     public bool ShowUntil(Task work, string caption)
     {
+        var drawn = false;
         while (!work.IsCompleted)
         {
             if (ShouldClose)
             {
                 return false;
             }
+            if (drawn && !Raylib.IsWindowResized())
+            {
+                ((IAsyncResult)work).AsyncWaitHandle.WaitOne(PollInterval);
+                Raylib.PollInputEvents();
+                continue;
+            }
+            drawn = true;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
             var font = Fonts.Regular(Theme.BodyText);
@@ -88,24 +100,40 @@ public sealed class AppWindow : IDisposable
         return true;
     }
 
-    /// <summary>Runs the app's frames until the window is closed, then quits the app.</summary>
+    /// <summary>
+    /// Runs the app's frames until the window is closed, then quits the app. A frame is drawn only
+    /// when something changed (input, the app's work, a picture, a running animation), and once more
+    /// after it so that what the drawing itself changed shows; otherwise the window waits for work,
+    /// reading the input every <see cref="PollInterval"/>.
+    /// </summary>
     public void Run(AppRuntime runtime, WindowScene scene)
     {
         WriteInput(runtime.Input);
         runtime.Start();
+        var framesToDraw = 2;
         while (!ShouldClose)
         {
             pointer.Update(MouseTaps.TakeLeftPress(), MouseTaps.TakeRightRelease());
             keyboard.Update();
+            var focused = runtime.Input.Focused;
             WriteInput(runtime.Input);
             if (keyboard.BackReleased)
             {
                 runtime.Input.BackKeyReleased = true;
             }
-            runtime.RunFrame();
-            Pictures.Update();
-            Ui.Time = Raylib.GetTime();
-
+            var changed = runtime.RunFrame() | Pictures.Update() | pointer.Changed | keyboard.Changed
+                | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
+            // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
+            framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
+            if (framesToDraw == 0 || Raylib.IsWindowMinimized())
+            {
+                // Nothing new to show (or nobody sees it): wait for posted work, a received frame, input or the next animation step.
+                runtime.MainThread.WaitForWork(IdleWait(Ui.NextAnimationFrame - Raylib.GetTime()));
+                Raylib.PollInputEvents();
+                continue;
+            }
+            framesToDraw--;
+            Ui.BeginFrame(Raylib.GetTime());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
             DrawGuarded(scene, runtime);
@@ -116,14 +144,13 @@ public sealed class AppWindow : IDisposable
                 runtime.MainThread.Post(action);
             }
             Ui.ClearActions();
-            if (Raylib.IsWindowMinimized())
-            {
-                // Nobody sees a minimised window: its frames go on (the app keeps running) at a slower pace.
-                Thread.Sleep(50);
-            }
         }
         runtime.Quit();
     }
+
+    // Until the next animation step, but never longer than the input's poll interval; whole milliseconds, rounded up.
+    private static TimeSpan IdleWait(double secondsToAnimation) =>
+        TimeSpan.FromMilliseconds(Math.Ceiling(Math.Clamp(secondsToAnimation, 0, PollInterval.TotalSeconds) * 1000));
 
     // A fault in drawing is logged (once per kind) and the window goes on with the next frame.
     private void DrawGuarded(WindowScene scene, AppRuntime runtime)

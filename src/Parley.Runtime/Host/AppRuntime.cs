@@ -115,7 +115,8 @@ public sealed class AppRuntime : IAsyncDisposable
         loop.RunAppCode(App.OnSceneStarted, "Scene start");
     }
 
-    public void RunFrame() => loop.RunFrame();
+    /// <summary>Runs one frame; true when it did anything (see <see cref="FrameLoop.RunFrame"/>).</summary>
+    public bool RunFrame() => loop.RunFrame();
 
     /// <summary>The app quits: it closes its link without blocking; frames may go on until the window closes.</summary>
     public void Quit()

@@ -16,20 +16,24 @@ public sealed class DelayedCalls(TimeProvider time)
     public void Schedule(Action action, TimeSpan delay) =>
         calls.Add(new DelayedCall(time.GetTimestamp() + (long)(delay.TotalSeconds * time.TimestampFrequency), nextOrder++, action));
 
-    /// <summary>Runs the due calls in due order (then in the order scheduled); calls they schedule wait for a later frame.</summary>
-    internal void RunDue(MainThreadQueue guard)
+    /// <summary>
+    /// Runs the due calls in due order (then in the order scheduled); calls they schedule wait for a
+    /// later frame. True when any ran.
+    /// </summary>
+    internal bool RunDue(MainThreadQueue guard)
     {
         var now = time.GetTimestamp();
-        var due = calls.Where(call => call.Due <= now).OrderBy(call => call.Due).ThenBy(call => call.Order).ToList();
-        if (due.Count == 0)
+        if (!calls.Exists(call => call.Due <= now))
         {
-            return;
+            return false;
         }
+        var due = calls.Where(call => call.Due <= now).OrderBy(call => call.Due).ThenBy(call => call.Order).ToList();
         calls.RemoveAll(call => call.Due <= now);
         foreach (var call in due)
         {
             guard.RunGuarded(call.Action, "Delayed call");
         }
+        return true;
     }
 
     private sealed record DelayedCall(long Due, long Order, Action Action);

@@ -7,7 +7,8 @@ namespace Parley.Runtime.Host;
 /// One frame of the app, always in this order: focus change (pause or resume), posted main-thread work,
 /// due delayed calls, job steps, the app's frame, the frame pumps (the web view), the app's after-frame
 /// updates. Drawing follows in the window. An exception in any of them is logged and the frame goes on.
-/// Main thread only.
+/// A frame tells whether it did anything, so that a window can leave the screen as it is when nothing
+/// happened. Main thread only.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -37,23 +38,29 @@ public sealed class FrameLoop
 
     public void AddPump(IFramePump pump) => pumps.Add(pump);
 
-    public void RunFrame()
+    /// <summary>
+    /// Runs one frame; true when it did anything: a focus change, posted work or a wake, a delayed
+    /// call, a job's step, a pump's work, or a back key for the app.
+    /// </summary>
+    public bool RunFrame()
     {
+        var active = Input.BackKeyReleased;
         using (MainThread.Enter())
         {
-            RaiseFocusChange();
-            MainThread.RunPending();
-            DelayedCalls.RunDue(MainThread);
-            Jobs.Step();
+            active |= RaiseFocusChange();
+            active |= MainThread.RunPending();
+            active |= DelayedCalls.RunDue(MainThread);
+            active |= Jobs.Step();
             RunAppCode(() => app?.OnFrame(), "Frame update");
             foreach (var pump in pumps)
             {
-                RunAppCode(pump.Pump, "Frame pump");
+                RunAppCode(() => active |= pump.Pump(), "Frame pump");
             }
             RunAppCode(() => app?.OnAfterFrameUpdates(), "After-frame update");
         }
         Input.EndFrame();
         FrameCount++;
+        return active;
     }
 
     /// <summary>Runs app code outside a frame (lifecycle callbacks) with the main-thread context current.</summary>
@@ -65,14 +72,15 @@ public sealed class FrameLoop
         }
     }
 
-    private void RaiseFocusChange()
+    private bool RaiseFocusChange()
     {
         if (focused == Input.Focused)
         {
-            return;
+            return false;
         }
         focused = Input.Focused;
         var paused = !focused;
         RunAppCode(() => app?.OnPauseChanged(paused), "Pause change");
+        return true;
     }
 }

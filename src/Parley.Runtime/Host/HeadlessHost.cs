@@ -47,7 +47,7 @@ public sealed class HeadlessHost : IAsyncDisposable
     /// </summary>
     /// <exception cref="TimeoutException">The bound on frames or time is reached first.</exception>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = DefaultMaxFrames, TimeSpan? timeout = null) =>
-        RunFramesUntil(condition, Runtime.RunFrame, what, maxFrames, timeout, () => $". Last log lines:\n{LogTail()}");
+        RunFramesUntil(condition, () => Runtime.RunFrame(), what, maxFrames, timeout, () => $". Last log lines:\n{LogTail()}");
 
     /// <summary>
     /// Calls <paramref name="runFrame"/> until <paramref name="condition"/> holds, as <see cref="RunUntil"/> does,

@@ -15,15 +15,18 @@ public sealed class JobRunner(Action<string> log)
 
     public void Start(IEnumerator<IJobWait?> job) => started.Add(new RunningJob(job));
 
-    internal void Step()
+    /// <summary>True when any job took a step (a job that only waits changes nothing).</summary>
+    internal bool Step()
     {
         running.AddRange(started);
         started.Clear();
-        running.RemoveAll(job => !TryStep(job));
+        var stepped = false;
+        running.RemoveAll(job => !TryStep(job, ref stepped));
+        return stepped;
     }
 
     /// <summary>False when the job has ended, normally or by an exception; it is then disposed.</summary>
-    private bool TryStep(RunningJob job)
+    private bool TryStep(RunningJob job, ref bool stepped)
     {
         try
         {
@@ -31,6 +34,7 @@ public sealed class JobRunner(Action<string> log)
             {
                 return true;
             }
+            stepped = true;
             if (job.Steps.MoveNext())
             {
                 job.Wait = job.Steps.Current;

@@ -11,8 +11,8 @@ namespace Parley.Runtime.Net;
 /// <summary>
 /// One server link over <see cref="ClientWebSocket"/> (ws or wss, certificates validated). Main thread
 /// only. A background loop receives: it assembles fragmented messages, queues them in arrival order and
-/// posts the open, error and close events to the main thread; message events are raised only by
-/// <see cref="DispatchMessageQueue"/>. Once the app closes the client, no message is raised any more.
+/// posts the open, error and close events to the main thread and wakes it for each message; message
+/// events are raised only by <see cref="DispatchMessageQueue"/>. Once the app closes the client, no message is raised any more.
 /// A message larger than its bound closes the link with an error event, and whatever ends the
 /// receive loop is raised as an error before the close event.
 /// </summary>
@@ -182,6 +182,7 @@ public sealed class WebSocketClient : IWebSocketClient
                     if (!closedByApp)
                     {
                         received.Enqueue(message.WrittenSpan.ToArray());
+                        mainThread.Wake();
                     }
                     message = Reused(message);
                 }

@@ -5,12 +5,15 @@ namespace Parley.Runtime.Threading;
 /// <summary>
 /// Work for the main thread. Any thread may post; the frame loop runs what was posted at the start of
 /// each frame. While a frame runs, <see cref="Context"/> is the thread's synchronization context, so an
-/// <c>await</c> in app code resumes on the main thread in a later frame.
+/// <c>await</c> in app code resumes on the main thread in a later frame. A post (or a <see cref="Wake"/>)
+/// ends the main thread's wait between idle frames at once.
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> work = new();
     private readonly Action<string> log;
+    private readonly ManualResetEventSlim arrived = new(false);
+    private int wakes;
 
     public MainThreadQueue(Action<string> log)
     {
@@ -21,15 +24,36 @@ public sealed class MainThreadQueue
     public SynchronizationContext Context { get; }
 
     /// <summary>Thread-safe.</summary>
-    public void Post(Action action) => work.Enqueue(action);
-
-    /// <summary>Runs the work posted before this call; work posted meanwhile waits for the next frame.</summary>
-    internal void RunPending()
+    public void Post(Action action)
     {
+        work.Enqueue(action);
+        arrived.Set();
+    }
+
+    /// <summary>Something for the next frame arrived outside this queue (a received frame). Thread-safe.</summary>
+    public void Wake()
+    {
+        Interlocked.Increment(ref wakes);
+        arrived.Set();
+    }
+
+    /// <summary>Waits until work is posted or a wake arrives, at most <paramref name="timeout"/>.</summary>
+    public void WaitForWork(TimeSpan timeout) => arrived.Wait(timeout);
+
+    /// <summary>
+    /// Runs the work posted before this call; work posted meanwhile waits for the next frame. True
+    /// when anything ran or a wake arrived since the last call.
+    /// </summary>
+    internal bool RunPending()
+    {
+        arrived.Reset();
+        var active = Interlocked.Exchange(ref wakes, 0) > 0;
         for (var count = work.Count; count > 0 && work.TryDequeue(out var action); count--)
         {
+            active = true;
             RunGuarded(action, "Main-thread work");
         }
+        return active;
     }
 
     /// <summary>Runs app code so that an exception is logged instead of ending the frame loop.</summary>

@@ -47,12 +47,14 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
 
     IWebView IWebViewFactory.Create() => Create();
 
-    public void Pump()
+    public bool Pump()
     {
+        var active = false;
         foreach (var view in views)
         {
-            view.Pump();
+            active |= view.Pump();
         }
+        return active;
     }
 
     internal IHttp Http { get; }

@@ -82,7 +82,8 @@ internal sealed class PageScript : IPageInput
         return found;
     });
 
-    public void RunDueTimers(Action afterEach) => timers.RunDue((callback, args) =>
+    /// <summary>True when any timer ran.</summary>
+    public bool RunDueTimers(Action afterEach) => timers.RunDue((callback, args) =>
     {
         Guard("Page timer", () =>
         {

@@ -20,11 +20,15 @@ internal sealed class PageTimers(TimeProvider time)
 
     /// <summary>
     /// Runs the timers that are due now, earliest first. Timers set while they run wait for the
-    /// next pump, so a zero-delay timer that sets itself again cannot hold the frame.
+    /// next pump, so a zero-delay timer that sets itself again cannot hold the frame. True when any ran.
     /// </summary>
-    public void RunDue(Action<JsValue, JsValue[]> run)
+    public bool RunDue(Action<JsValue, JsValue[]> run)
     {
         var now = time.GetUtcNow();
+        if (!timers.Exists(timer => timer.Due <= now))
+        {
+            return false;
+        }
         var due = timers.Where(timer => timer.Due <= now).OrderBy(timer => timer.Due).ThenBy(timer => timer.Id).ToList();
         foreach (var timer in due)
         {
@@ -44,6 +48,7 @@ internal sealed class PageTimers(TimeProvider time)
 
             run(timer.Callback, timer.Args);
         }
+        return true;
     }
 
     private sealed record PageTimer(int Id, JsValue Callback, JsValue[] Args, TimeSpan Delay, bool Repeat)

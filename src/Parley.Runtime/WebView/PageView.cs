@@ -59,29 +59,32 @@ public sealed class PageView : IWebView
     /// <summary>
     /// One frame of page work: a finished load, the messages of input since the last frame, due
     /// timers, then the queued page calls and their completions until the queue is empty or the
-    /// budget is spent (at least one call runs).
+    /// budget is spent (at least one call runs). True when the page changed or any of these ran.
     /// </summary>
-    internal void Pump()
+    internal bool Pump()
     {
         var start = runtime.Time.GetTimestamp();
-        FinishLoad();
-        DeliverMessages();
-        script?.RunDueTimers(DeliverMessages);
+        var version = Page.Version;
+        var active = FinishLoad() | DeliverMessages();
+        active |= script?.RunDueTimers(() => DeliverMessages()) ?? false;
         while (calls.Count > 0)
         {
+            active = true;
             if (script is null)
             {
                 runtime.Log($"No page loaded: {calls.Count} page call(s) dropped");
                 calls.Clear();
-                return;
+                break;
             }
 
             RunCall(script, calls.Dequeue());
             if (runtime.Time.GetElapsedTime(start) >= runtime.FrameBudget)
             {
-                return;
+                break;
             }
         }
+
+        return active || version != Page.Version;
     }
 
     private void RunCall(PageScript page, (PageCall Call, Action<string>? Completion) item)
@@ -110,11 +113,12 @@ public sealed class PageView : IWebView
         loading = load;
     }
 
-    private void FinishLoad()
+    /// <summary>True when a load ended.</summary>
+    private bool FinishLoad()
     {
         if (loading is not { } load || !load.Poll())
         {
-            return;
+            return false;
         }
 
         loading = null;
@@ -134,6 +138,7 @@ public sealed class PageView : IWebView
 
         var finished = PageFinished;
         Guard("Page finished handler", () => finished?.Invoke(load.Status, load.Url));
+        return true;
     }
 
     private void Open(ParsedPage parsed)
@@ -166,13 +171,17 @@ public sealed class PageView : IWebView
         }
     }
 
-    private void DeliverMessages()
+    /// <summary>True when there was any.</summary>
+    private bool DeliverMessages()
     {
+        var any = false;
         while (messages.TryDequeue(out var message))
         {
+            any = true;
             var received = MessageReceived;
             Guard("Page message handler", () => received?.Invoke(message));
         }
+        return any;
     }
 
     private void Guard(string what, Action action)

@@ -17,6 +17,35 @@ public class CryptoTests
         Assert.Equal(page, Crypto.DecryptLight(PagePassPhrase.Encrypt(page)));
     }
 
+    [Theory]
+    [InlineData("<p>plain ASCII text of a page</p>\n")]
+    [InlineData("Привет, как дела? Всё хорошо 😀\n")]
+    public void DecryptLight_LargePage_GivesItsTextByteForByte(string line)
+    {
+        PagePassPhrase.Use();
+        // Several megabytes, so that it is deciphered and decoded in chunks; an odd length ends in a partial block.
+        var page = string.Concat(Enumerable.Repeat(line, 3 * 1024 * 1024 / line.Length)) + "end";
+
+        Assert.Equal(page, Crypto.DecryptLight(PagePassPhrase.Encrypt(page)));
+    }
+
+    [Fact]
+    public void DecryptLight_LargePageUnderOtherPassPhrase_Throws()
+    {
+        var data = PagePassPhrase.Encrypt(new string('x', 4 * 1024 * 1024));
+        PagePassPhrase.Use("another pass phrase here");
+
+        Assert.ThrowsAny<CryptographicException>(() => Crypto.DecryptLight(data));
+    }
+
+    [Fact]
+    public void DecryptLight_LargeDataNotWholeBlocks_Throws()
+    {
+        PagePassPhrase.Use();
+
+        Assert.ThrowsAny<CryptographicException>(() => Crypto.DecryptLight(new byte[16 + (4 * 1024 * 1024) + 5]));
+    }
+
     [Fact]
     public void DecryptLight_OnlyPaddingBlock_GivesEmptyText()
     {

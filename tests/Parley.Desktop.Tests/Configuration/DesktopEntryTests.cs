@@ -13,13 +13,20 @@ public sealed class DesktopEntryTests : IDisposable
     {
         var applications = Path.Combine(folder.FullName, "applications");
 
-        var path = DesktopEntry.Install(applications, "\"/opt/parley/parley\"");
+        var path = DesktopEntry.Install(applications, "\"/opt/parley/parley\"", "/opt/parley/Icons/parley.svg");
 
         var lines = File.ReadAllLines(path);
         Assert.Equal(Path.Combine(applications, DesktopEntry.FileName), path);
         Assert.Equal("[Desktop Entry]", lines[0]);
         Assert.Contains("Exec=\"/opt/parley/parley\" %u", lines);
         Assert.Contains("MimeType=x-scheme-handler/parley;image/jpeg;image/png;text/plain;", lines);
+        Assert.Contains("Icon=/opt/parley/Icons/parley.svg", lines);
+    }
+
+    [Fact]
+    public void BundledIcon_BesideTheProgram_IsThere()
+    {
+        Assert.True(File.Exists(DesktopEntry.BundledIcon), DesktopEntry.BundledIcon);
     }
 
     [Fact]

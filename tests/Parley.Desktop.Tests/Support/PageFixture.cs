@@ -1,4 +1,3 @@
-using Parley.Core.Platform;
 using Parley.Desktop.Page;
 using Parley.Runtime.WebView;
 using Raylib_cs;
@@ -77,9 +76,4 @@ public sealed class PageFixture
     public IEnumerable<string> Said => Log.Where(line => line.StartsWith("Page console.log: ", StringComparison.Ordinal)).Select(line => line["Page console.log: ".Length..]);
 
     public PageLayout Layout => PageRenderer.Arrange(Area);
-
-    private sealed class NoHttp : IHttp
-    {
-        public IHttpRequest Get(string url) => throw new InvalidOperationException("The test page loads nothing");
-    }
 }

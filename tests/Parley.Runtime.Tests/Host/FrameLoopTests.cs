@@ -29,6 +29,57 @@ public sealed class FrameLoopTests
         Assert.Equal(["pause True", "posted", "delayed", "job", "frame", "pump", "after"], order);
     }
 
+    public static TheoryData<string> ActiveFrames => ["posted", "wake", "delayed", "job", "focus", "back"];
+
+    [Theory]
+    [MemberData(nameof(ActiveFrames))]
+    public void RunFrame_SomethingHappened_ReportsActivityOnce(string what)
+    {
+        loop.RunFrame();
+        switch (what)
+        {
+            case "posted": loop.MainThread.Post(() => { }); break;
+            case "wake": loop.MainThread.Wake(); break;
+            case "delayed": loop.DelayedCalls.Schedule(() => { }, TimeSpan.Zero); break;
+            case "job": loop.Jobs.Start(Steps(() => { })); break;
+            case "focus": loop.Input.Focused = !loop.Input.Focused; break;
+            case "back": loop.Input.BackKeyReleased = true; break;
+        }
+
+        Assert.True(loop.RunFrame());
+        Assert.False(loop.RunFrame());
+    }
+
+    [Fact]
+    public void RunFrame_JobOnlyWaitingAndDelayedCallNotDue_ReportsNothing()
+    {
+        var wait = new ManualWait();
+        loop.Jobs.Start(WaitThen(wait, () => { }));
+        loop.DelayedCalls.Schedule(() => { }, TimeSpan.FromSeconds(1));
+        loop.RunFrame();
+
+        Assert.False(loop.RunFrame());
+        wait.IsDone = true;
+        Assert.True(loop.RunFrame());
+    }
+
+    [Fact]
+    public void WaitForWork_PostFromAnotherThread_EndsTheWaitAtOnce()
+    {
+        loop.RunFrame();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            loop.MainThread.Post(() => { });
+        });
+
+        loop.MainThread.WaitForWork(TimeSpan.FromSeconds(20));
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10));
+        Assert.True(loop.RunFrame());
+    }
+
     [Fact]
     public void RunFrame_BackKeyReleased_IsSeenDuringThatFrameOnly()
     {
@@ -183,6 +234,12 @@ public sealed class FrameLoopTests
         Assert.Contains(log, line => line.Contains("step failed", StringComparison.Ordinal));
     }
 
+    private static IEnumerator<IJobWait?> WaitThen(IJobWait wait, Action step)
+    {
+        yield return wait;
+        step();
+    }
+
     private static IEnumerator<IJobWait?> Steps(Action step)
     {
         step();
@@ -196,12 +253,20 @@ public sealed class FrameLoopTests
 
     private sealed class RecordingPump(List<string> order) : IFramePump
     {
-        public void Pump() => order.Add("pump");
+        public bool Pump()
+        {
+            order.Add("pump");
+            return false;
+        }
     }
 
     private sealed class ActionPump(Action action) : IFramePump
     {
-        public void Pump() => action();
+        public bool Pump()
+        {
+            action();
+            return false;
+        }
     }
 
     private sealed class RecordingApp(List<string> order) : IAppComponent

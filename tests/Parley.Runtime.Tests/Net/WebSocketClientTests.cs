@@ -242,6 +242,10 @@ public sealed class WebSocketClientTests
 
     private sealed class DrainPump(WebSocketClient client) : IFramePump
     {
-        public void Pump() => client.DispatchMessageQueue();
+        public bool Pump()
+        {
+            client.DispatchMessageQueue();
+            return true;
+        }
     }
 }

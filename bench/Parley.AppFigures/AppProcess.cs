@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Parley.AppFigures;
+
+/// <summary>
+/// The built parley executable on a virtual display, with its own home and XDG directories under
+/// <see cref="Root"/> (kept between runs, so a second run finds the account and its server data),
+/// watched through its debug dump and driven with xdotool.
+/// </summary>
+internal sealed class AppProcess : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+    private readonly string display;
+
+    private AppProcess(Process process, string root, string display, Stopwatch sinceStart)
+    {
+        this.process = process;
+        this.display = display;
+        Root = root;
+        SinceStart = sinceStart;
+    }
+
+    public string Root { get; }
+
+    public int Pid => process.Id;
+
+    public Stopwatch SinceStart { get; }
+
+    public string DumpPath => Path.Combine(Root, "dump.json");
+
+    public static AppProcess Start(string executable, string root, string display)
+    {
+        var start = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add($"--Parley:DebugDump={Path.Combine(root, "dump.json")}");
+        start.Environment["DISPLAY"] = display;
+        start.Environment["HOME"] = root;
+        foreach (var (name, folder) in new[] { ("XDG_DATA_HOME", "data"), ("XDG_CONFIG_HOME", "config"), ("XDG_CACHE_HOME", "cache"), ("XDG_STATE_HOME", "state") })
+        {
+            start.Environment[name] = Path.Combine(root, folder);
+        }
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        File.Delete(Path.Combine(root, "dump.json"));
+        var clock = Stopwatch.StartNew();
+        var process = Process.Start(start) ?? throw new InvalidOperationException("parley did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new AppProcess(process, root, display, clock);
+    }
+
+    /// <summary>Waits (polling every few milliseconds) until the dump satisfies <paramref name="condition"/>.</summary>
+    public JsonElement WaitForDump(Func<JsonElement, bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Bound)
+        {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"{what}: parley exited with {process.ExitCode}");
+            }
+            if (TryReadDump(out var dump) && condition(dump))
+            {
+                return dump;
+            }
+            Thread.Sleep(2);
+        }
+        throw new TimeoutException($"{what}: not seen within {Bound.TotalSeconds} s");
+    }
+
+    public void Type(string text) => XDo("type", "--delay", "15", text);
+
+    public void Key(string key) => XDo("key", key);
+
+    /// <summary>Ends the app as a termination signal does (it closes its window and quits) and waits for it.</summary>
+    public void Stop()
+    {
+        Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        if (!process.WaitForExit(20_000))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+    }
+
+    private bool TryReadDump(out JsonElement dump)
+    {
+        dump = default;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(DumpPath));
+            dump = document.RootElement.Clone();
+            return true;
+        }
+        catch (Exception error) when (error is IOException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    private void XDo(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var xdotool = Process.Start(start)!;
+        xdotool.WaitForExit();
+    }
+}

@@ -1,0 +1,3 @@
+using Parley.AppFigures;
+
+return await FigureRun.MainAsync(args);
