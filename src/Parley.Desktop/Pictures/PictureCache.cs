@@ -103,6 +103,15 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         BytesHeld = 0;
     }
 
+    // A picture the page already holds (a picked one it shows before sending) comes as a data: address.
+    private static byte[]? InlineData(string url)
+    {
+        const string Prefix = "data:";
+        const string Base64Mark = ";base64,";
+        var mark = url.IndexOf(Base64Mark, StringComparison.Ordinal);
+        return url.StartsWith(Prefix, StringComparison.Ordinal) && mark > 0 ? Convert.FromBase64String(url[(mark + Base64Mark.Length)..]) : null;
+    }
+
     private async Task LoadAsync(PictureKey key, Entry entry)
     {
         DecodedPicture? picture = null;
@@ -116,7 +125,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
                     finished.Enqueue((key, null, true));
                     return;
                 }
-                var data = await fetch(key.Url, closing.Token);
+                var data = InlineData(key.Url) ?? await fetch(key.Url, closing.Token);
                 picture = PictureDecoder.Decode(data, key.Bound, key.Shape);
                 if (picture is null)
                 {
@@ -160,7 +169,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     }
 
     // Media addresses carry the session token in their query, which stays out of the log.
-    private static string WithoutQuery(string url) => url.Split('?', 2)[0];
+    private static string WithoutQuery(string url) => url.StartsWith("data:", StringComparison.Ordinal) ? "(inline data)" : url.Split('?', 2)[0];
 
     private readonly record struct PictureKey(string Url, PictureShape Shape, int Bound);
 
