@@ -54,7 +54,7 @@ public class PageCallBenchmarks
         return view.Page.Contacts.Rows.Count;
     }
 
-    private static string FindPage()
+    internal static string FindPage()
     {
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
         {

@@ -16,6 +16,7 @@ public class PageDecryptionBenchmarks
     private const string PassPhrase = "k3y!Parley-Bench#Phrase2";
     private const int PageBytes = 16 * 1024 * 1024;
 
+    private Crypto crypto = null!;
     private byte[] page = [];
     private string cipherFile = "";
     private string keyHex = "";
@@ -39,8 +40,8 @@ public class PageDecryptionBenchmarks
         File.WriteAllBytes(cipherFile, cipher);
         keyHex = Convert.ToHexString(key);
         ivHex = Convert.ToHexString(iv);
-        Crypto.USER_SECURITY_PASSWORD = PassPhrase;
-        if (Crypto.DecryptLight(page) != Encoding.UTF8.GetString(plain))
+        crypto = new Crypto(PassPhrase);
+        if (crypto.DecryptLight(page) != Encoding.UTF8.GetString(plain))
         {
             throw new InvalidOperationException("The page did not decrypt to its text");
         }
@@ -62,5 +63,5 @@ public class PageDecryptionBenchmarks
     }
 
     [Benchmark]
-    public int DecryptLight() => Crypto.DecryptLight(page).Length;
+    public int DecryptLight() => crypto.DecryptLight(page).Length;
 }

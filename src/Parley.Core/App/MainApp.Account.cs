@@ -1,3 +1,4 @@
+using Parley.Core.Platform;
 using Parley.Core.ServerMessages;
 
 namespace Parley.Core.App;
@@ -39,8 +40,8 @@ public sealed partial class MainApp
 
     private void OpenAccount(FrameContext frame)
     {
-        platform.Preferences.SetString("login", inputLogin.Text);
-        platform.Credentials.Set("passw", inputPassw.Text);
+        platform.Preferences.SetString(PlatformNames.LoginPreference, inputLogin.Text);
+        platform.Credentials.Set(PlatformNames.PasswordCredential, inputPassw.Text);
         userVipState = frame.IntField(5);
         strOwnerUUID = frame.Field(2);
         strOwnerNAME = frame.Field(3);

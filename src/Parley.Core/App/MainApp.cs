@@ -1,4 +1,5 @@
 using System.Xml;
+using Parley.Core.Cipher;
 using Parley.Core.History;
 using Parley.Core.PageCommands;
 using Parley.Core.Platform;
@@ -103,6 +104,7 @@ public sealed partial class MainApp : IAppComponent
         ErrorText = ui.ErrorText;
         audClips = platform.AudioClips;
         XmlClass = new XmlClass(engine);
+        Crypto = new Crypto(settings.PagePassPhrase);
         Times = new MessageTimes(platform.Culture, platform.UserCulture);
         serverCommands = ServerCommandTable();
         pageCommands = PageCommandTable();
@@ -116,13 +118,16 @@ public sealed partial class MainApp : IAppComponent
     /// <summary>The signed-in account's history file.</summary>
     public XmlClass XmlClass { get; }
 
+    /// <summary>This app's page decryption, with its own pass phrase.</summary>
+    public Crypto Crypto { get; }
+
     /// <summary>The web view, which exists from creation on.</summary>
     private IWebView WebView => pageTOP ?? throw new InvalidOperationException("The web view is not created yet.");
 
     public void OnCreated()
     {
-        RequestPermissionIfMissing("android.permission.CAMERA");
-        RequestPermissionIfMissing("android.permission.RECORD_AUDIO");
+        RequestPermissionIfMissing(PlatformNames.CameraPermission);
+        RequestPermissionIfMissing(PlatformNames.MicrophonePermission);
 
         var bars = SetSystemBars(BarState.TranslucentOverContent, 0xFF000000);
         var top = bars.StatusBarHeight;
@@ -151,8 +156,8 @@ public sealed partial class MainApp : IAppComponent
         engine.RunInBackground = true;
         engine.NeverSleep = true;
         readExternalShared();
-        inputLogin.Text = platform.Preferences.GetString("login") ?? "";
-        inputPassw.Text = platform.Credentials.Get("passw") ?? "";
+        inputLogin.Text = platform.Preferences.GetString(PlatformNames.LoginPreference) ?? "";
+        inputPassw.Text = platform.Credentials.Get(PlatformNames.PasswordCredential) ?? "";
 
         var push = platform.Push;
         push.Initialize(settings.PushAppId);

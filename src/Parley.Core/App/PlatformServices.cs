@@ -34,7 +34,8 @@ public sealed record PlatformServices(
 
 /// <summary>
 /// Deployment settings: the chat server and web host addresses, the web host's session token,
-/// domain and origin (scheme and host, no trailing "/"), and the push service's application id.
+/// domain and origin (scheme and host, no trailing "/"), the push service's application id, and
+/// the pass phrase of the encrypted page (none built in; empty when not configured).
 /// </summary>
 public sealed record MainAppSettings(
     string Wss,
@@ -42,4 +43,5 @@ public sealed record MainAppSettings(
     string Session,
     string WebDomain,
     string WebOrigin,
-    string PushAppId);
+    string PushAppId,
+    string PagePassPhrase = "");

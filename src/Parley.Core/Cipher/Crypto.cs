@@ -8,9 +8,10 @@ namespace Parley.Core.Cipher;
 /// Decrypts the page that the web host serves encrypted: a 16-byte IV followed by AES-256-CBC
 /// ciphertext with PKCS#7 padding, keyed by the SHA-256 digest of a shared pass phrase. A large
 /// page is deciphered and decoded in chunks on several threads: each CBC block needs only its own
-/// ciphertext and the block before it. Stateless apart from the pass phrase; any thread.
+/// ciphertext and the block before it. Each app has its own, with its own pass phrase; any thread.
 /// </summary>
-public static class Crypto
+/// <param name="passPhrase">The pass phrase the page was encrypted with: a deployment setting with no built-in value.</param>
+public sealed class Crypto(string passPhrase)
 {
     private const int IvLength = 16;
     private const int BlockLength = 16;
@@ -18,16 +19,12 @@ public static class Crypto
     /// <summary>Below this a chunk's thread costs more than it saves.</summary>
     private const int MinimumChunk = 256 * 1024;
 
-    /// <summary>
-    /// The pass phrase the page was encrypted with. A deployment setting with no built-in value:
-    /// the host sets it from configuration before the first encrypted load.
-    /// </summary>
-    public static string USER_SECURITY_PASSWORD { get; set; } = "";
+    public string USER_SECURITY_PASSWORD { get; } = passPhrase;
 
     /// <summary>Returns the page's text; invalid UTF-8 becomes U+FFFD, a byte-order mark stays.</summary>
     /// <exception cref="InvalidOperationException">No pass phrase is configured.</exception>
     /// <exception cref="CryptographicException">The data is too short, not whole blocks, or wrongly padded.</exception>
-    public static string DecryptLight(byte[] data)
+    public string DecryptLight(byte[] data)
     {
         if (USER_SECURITY_PASSWORD.Length == 0)
         {

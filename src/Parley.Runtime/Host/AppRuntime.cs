@@ -1,5 +1,5 @@
 using Parley.Core.App;
-using Parley.Core.Cipher;
+using Parley.Core.Platform;
 using Parley.Runtime.Media;
 using Parley.Runtime.NativeUi;
 using Parley.Runtime.Net;
@@ -18,7 +18,6 @@ namespace Parley.Runtime.Host;
 /// </summary>
 public sealed class AppRuntime : IAsyncDisposable
 {
-    private const string PasswordKey = "passw";
 
     private readonly FrameLoop loop;
     private readonly SecretServiceCredentialStore credentials;
@@ -57,8 +56,7 @@ public sealed class AppRuntime : IAsyncDisposable
             Microphone = options.Microphone,
             Share = options.Share,
         };
-        Crypto.USER_SECURITY_PASSWORD = options.PagePassPhrase;
-        App = new MainApp(Services, options.App);
+        App = new MainApp(Services, options.App with { PagePassPhrase = options.PagePassPhrase });
         NativeUi.BindSignIn(App.LoginButtonClick);
         loop.Attach(App);
         loop.AddPump(WebViews);
@@ -99,7 +97,7 @@ public sealed class AppRuntime : IAsyncDisposable
     {
         options.Directories.Create();
         var log = new EngineLog(options.Directories.LogFile, options.LogConsole, options.LogRotateBytes, options.LogLineChars);
-        var credentials = await SecretServiceCredentialStore.OpenAsync(options.SecretServiceBus, [PasswordKey], log.Write);
+        var credentials = await SecretServiceCredentialStore.OpenAsync(options.SecretServiceBus, [PlatformNames.PasswordCredential], log.Write);
         return new AppRuntime(options, log, credentials);
     }
 

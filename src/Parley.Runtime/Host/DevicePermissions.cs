@@ -1,3 +1,5 @@
+using Parley.Core.Platform;
+
 namespace Parley.Runtime.Host;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Parley.Runtime.Host;
 /// </summary>
 public sealed class DevicePermissions(string deviceDirectory, Action<string> log)
 {
-    public const string Camera = "android.permission.CAMERA";
-    public const string Microphone = "android.permission.RECORD_AUDIO";
+    public const string Camera = PlatformNames.CameraPermission;
+    public const string Microphone = PlatformNames.MicrophonePermission;
 
     private readonly HashSet<string> granted = new(StringComparer.Ordinal);
 

@@ -2,7 +2,10 @@ using Jint.Native;
 
 namespace Parley.Runtime.WebView;
 
-/// <summary>The page's setTimeout and setInterval timers, run by the frame pump. Main thread only.</summary>
+/// <summary>
+/// The page's setTimeout and setInterval timers, run by the frame pump. Due times are on the
+/// monotonic clock, as the app's delayed calls are. Main thread only.
+/// </summary>
 internal sealed class PageTimers(TimeProvider time)
 {
     private readonly List<PageTimer> timers = [];
@@ -11,7 +14,7 @@ internal sealed class PageTimers(TimeProvider time)
     public int Add(JsValue callback, JsValue[] args, double delayMilliseconds, bool repeat)
     {
         var delay = TimeSpan.FromMilliseconds(double.IsFinite(delayMilliseconds) ? Math.Max(0, delayMilliseconds) : 0);
-        var timer = new PageTimer(++lastId, callback, args, delay, repeat) { Due = time.GetUtcNow() + delay };
+        var timer = new PageTimer(++lastId, callback, args, delay, repeat) { Due = After(time.GetTimestamp(), delay) };
         timers.Add(timer);
         return timer.Id;
     }
@@ -24,7 +27,7 @@ internal sealed class PageTimers(TimeProvider time)
     /// </summary>
     public bool RunDue(Action<JsValue, JsValue[]> run)
     {
-        var now = time.GetUtcNow();
+        var now = time.GetTimestamp();
         if (!timers.Exists(timer => timer.Due <= now))
         {
             return false;
@@ -39,7 +42,7 @@ internal sealed class PageTimers(TimeProvider time)
 
             if (timer.Repeat)
             {
-                timer.Due = now + (timer.Delay > TimeSpan.Zero ? timer.Delay : TimeSpan.FromMilliseconds(1));
+                timer.Due = After(now, timer.Delay > TimeSpan.Zero ? timer.Delay : TimeSpan.FromMilliseconds(1));
             }
             else
             {
@@ -51,8 +54,10 @@ internal sealed class PageTimers(TimeProvider time)
         return true;
     }
 
+    private long After(long timestamp, TimeSpan delay) => timestamp + (long)(delay.TotalSeconds * time.TimestampFrequency);
+
     private sealed record PageTimer(int Id, JsValue Callback, JsValue[] Args, TimeSpan Delay, bool Repeat)
     {
-        public DateTimeOffset Due { get; set; }
+        public long Due { get; set; }
     }
 }

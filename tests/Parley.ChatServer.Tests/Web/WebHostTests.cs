@@ -140,9 +140,5 @@ public sealed class WebHostTests : IAsyncLifetime
         Assert.Equal("let x = 1;", await response.Content.ReadAsStringAsync());
     }
 
-    private static string Decrypt(byte[] data, string passPhrase)
-    {
-        Crypto.USER_SECURITY_PASSWORD = passPhrase;
-        return Crypto.DecryptLight(data);
-    }
+    private static string Decrypt(byte[] data, string passPhrase) => new Crypto(passPhrase).DecryptLight(data);
 }

@@ -5,14 +5,12 @@ using Parley.Core.Tests.Fakes;
 
 namespace Parley.Core.Tests.App;
 
-[Collection(PagePassPhrase.Name)]
 public sealed class PageLoadingTests : AppTest
 {
     private const string EncryptedUrl = "https://web.test/resources/html/mobile.asc?session=abcd1234";
 
     public PageLoadingTests()
     {
-        PagePassPhrase.Use();
         test.Connected();
     }
 

@@ -4,14 +4,10 @@ using Parley.Core.Cipher;
 
 namespace Parley.Core.Tests.Cipher;
 
-/// <summary>Tests that set the process-wide page pass phrase run one at a time in this collection.</summary>
-[CollectionDefinition(Name)]
-public sealed class PagePassPhrase
+/// <summary>The pass phrase the test apps are configured with, and the web host's encryption of a page under it.</summary>
+public static class PagePassPhrase
 {
-    public const string Name = "Page pass phrase";
     public const string Value = "k3y!Parley-Test#Phrase24";
-
-    public static void Use(string value = Value) => Crypto.USER_SECURITY_PASSWORD = value;
 
     /// <summary>The page format the web host serves: IV (fixed here, so results repeat), then AES-256-CBC of the UTF-8 text, PKCS#7.</summary>
     public static byte[] Encrypt(string text, string passPhrase = Value) => Encrypt(Encoding.UTF8.GetBytes(text), passPhrase);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Parley.Core.App;
+using Parley.Core.Tests.Cipher;
 
 namespace Parley.Core.Tests.Fakes;
 
@@ -24,7 +25,7 @@ public sealed class TestApp : IDisposable
             Microphone = Microphone,
             Share = Share,
         };
-        Settings = new MainAppSettings("wss://chat.test/ws", Web, Session, "web.test", Origin, "push-app-id");
+        Settings = new MainAppSettings("wss://chat.test/ws", Web, Session, "web.test", Origin, "push-app-id", PagePassPhrase.Value);
         App = new MainApp(Platform, Settings);
     }
 

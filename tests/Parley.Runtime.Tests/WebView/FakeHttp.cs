@@ -56,13 +56,3 @@ internal sealed class FakeHttp : IHttp
         }
     }
 }
-
-/// <summary>A clock that moves only when the test moves it.</summary>
-internal sealed class ManualTime : TimeProvider
-{
-    private DateTimeOffset now = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow() => now;
-
-    public void Advance(TimeSpan by) => now += by;
-}

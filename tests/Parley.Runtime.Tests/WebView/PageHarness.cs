@@ -1,5 +1,6 @@
 using Parley.Core.App;
 using Parley.Core.PageCalls;
+using Parley.Runtime.Tests.Host;
 using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Tests.WebView;

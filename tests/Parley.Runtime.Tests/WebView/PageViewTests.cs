@@ -1,5 +1,7 @@
 using Parley.Core.App;
 using Parley.Core.PageCalls;
+using Parley.Runtime.Host;
+using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.Tests.WebView;
 
@@ -233,6 +235,25 @@ public class PageViewTests
         }
 
         Assert.Equal("i,once,i,i", harness.Run(PageCall.Of($"ticks.join(',');")));
+    }
+
+    [Fact]
+    public void Timers_WallClockSetForward_WaitForTheirDelayLikeDelayedCalls()
+    {
+        var harness = PageHarness.WithHtml("<script>var fired = false; setTimeout(function () { fired = true; }, 1000);</script>");
+        var delayed = new DelayedCalls(harness.Time);
+        var called = false;
+        delayed.Schedule(() => called = true, TimeSpan.FromSeconds(1));
+
+        harness.Time.ShiftWallClock(TimeSpan.FromHours(1));
+        harness.Runtime.Pump();
+        delayed.RunDue(new MainThreadQueue(_ => { }));
+        Assert.Equal(("false", false), (harness.Run(PageCall.Of($"fired;")), called));
+
+        harness.Time.Advance(TimeSpan.FromSeconds(1));
+        harness.Runtime.Pump();
+        delayed.RunDue(new MainThreadQueue(_ => { }));
+        Assert.Equal(("true", true), (harness.Run(PageCall.Of($"fired;")), called));
     }
 
     [Fact]
