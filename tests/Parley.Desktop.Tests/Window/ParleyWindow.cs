@@ -98,11 +98,11 @@ internal sealed class ParleyWindow : IDisposable
         return (second.ExitCode, stdout.GetAwaiter().GetResult());
     }
 
-    /// <summary>Waits until the app's output (its log) contains <paramref name="text"/>.</summary>
-    public void WaitForOutput(string text, string what)
+    /// <summary>Waits until the app's output (its log) contains <paramref name="text"/>, at least <paramref name="times"/> times.</summary>
+    public void WaitForOutput(string text, string what, int times = 1)
     {
         var clock = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        while (Output.Split(text).Length - 1 < times)
         {
             if (clock.Elapsed > DefaultWait || process.HasExited)
             {
