@@ -4,6 +4,7 @@ using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.Host;
+using Parley.Runtime.Net;
 using Raylib_cs;
 
 namespace Parley.Desktop.Window;
@@ -23,7 +24,6 @@ public sealed class AppWindow : IDisposable
     private readonly Pointer pointer = new();
     private readonly Keyboard keyboard = new();
     private readonly RaylibCanvas canvas = new();
-    private readonly HttpClient pictureClient = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly HashSet<string> reportedDrawFaults = [];
     private volatile bool closeRequested;
 
@@ -51,7 +51,7 @@ public sealed class AppWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
-        Pictures = new PictureCache(pictureClient.GetByteArrayAsync, 64L * 1024 * 1024, log);
+        Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures);
         SoundOutput = RaylibSoundOutput.Open(log);
     }
@@ -187,7 +187,6 @@ public sealed class AppWindow : IDisposable
         SoundOutput?.Dispose();
         Pictures.Dispose();
         Fonts.Dispose();
-        pictureClient.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -3,10 +3,17 @@ using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.Net;
 
-/// <summary>HTTP GET through the one shared <see cref="HttpClient"/>. Main thread only.</summary>
+/// <summary>
+/// HTTP GET through the one shared <see cref="HttpClient"/>: pages and scripts through <see cref="Get"/>
+/// on the main thread, pictures through <see cref="GetBytesAsync"/> from any thread.
+/// </summary>
 public sealed class HttpService(MainThreadQueue mainThread) : IHttp
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>The body of a successful GET, for callers that wait off the main thread.</summary>
+    /// <exception cref="HttpRequestException">No response arrived, or its status is not a success.</exception>
+    public static Task<byte[]> GetBytesAsync(string url, CancellationToken cancel) => Client.GetByteArrayAsync(url, cancel);
 
     public IHttpRequest Get(string url)
     {
