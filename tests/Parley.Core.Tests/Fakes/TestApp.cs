@@ -12,9 +12,10 @@ public sealed class TestApp : IDisposable
     public const string Origin = "https://web.test";
 
     /// <param name="userCulture">The user's culture; en-US when not given. The protocol culture is the invariant one.</param>
-    public TestApp(string userCulture = "en-US")
+    /// <param name="dataDirectory">The directory to keep the files in; a new temporary one when not given.</param>
+    public TestApp(string userCulture = "en-US", DirectoryInfo? dataDirectory = null)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("parley-core-");
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("parley-core-");
         Engine.PersistentDataPath = Path.Combine(DataDirectory.FullName, "data");
         Platform = new PlatformServices(
             Engine, Preferences, Credentials, Ui, WebViews, Sockets, Http, Push, Bars, Sound,

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -144,24 +145,27 @@ public sealed class WebSocketClientTests
     }
 
     [Fact]
-    public async Task Receive_MessageOverTheBound_ClosesWithErrorBeforeTheRestArrives()
+    public async Task Receive_MessageOverTheBound_ClosesWithErrorAndDropsTheConnection()
     {
-        const int fragments = 20_000;
-        var sent = 0;
+        // The server sends one message that never ends, until it hears from the client.
+        var serverHeard = new TaskCompletionSource<string>();
         await using var server = await LoopbackWebServer.StartAsync(async socket =>
         {
             var fragment = new byte[16 * 1024];
+            var listening = ReceiveOnceAsync(socket);
+            var sending = Stopwatch.StartNew();
             try
             {
-                for (; sent < fragments; sent++)
+                while (!listening.IsCompleted && sending.Elapsed < TimeSpan.FromSeconds(30))
                 {
                     await socket.SendAsync(fragment, WebSocketMessageType.Text, endOfMessage: false, default);
                 }
             }
-            catch (Exception e) when (e is WebSocketException or IOException)
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
             {
-                // The client dropped the link.
+                // Dropped while sending.
             }
+            serverHeard.SetResult(listening.IsCompleted ? await listening : "nothing after 30 s");
         });
         var client = Connect(server.WebSocketUrl, maxMessageBytes: 64 * 1024);
 
@@ -169,7 +173,7 @@ public sealed class WebSocketClientTests
 
         Assert.Equal(["open", "error incoming message larger than 65536 bytes; link closed", "closed 1009"], events);
         Assert.Equal(CoreState.Closed, client.State);
-        Assert.True(sent < fragments, $"the server sent all {sent} fragments");
+        Assert.Contains(await serverHeard.Task.WaitAsync(TimeSpan.FromSeconds(60)), new[] { "close 1009", "dropped" });
     }
 
     [Fact]
@@ -216,6 +220,20 @@ public sealed class WebSocketClientTests
             Thread.Sleep(1);
         }
         Assert.True(condition(), $"Condition not reached; events: {string.Join(", ", events)}");
+    }
+
+    /// <summary>What the server hears first from its client: a close frame with its code, or a dropped connection.</summary>
+    private static async Task<string> ReceiveOnceAsync(WebSocket socket)
+    {
+        try
+        {
+            var result = await socket.ReceiveAsync(new byte[256], default);
+            return result.MessageType == WebSocketMessageType.Close ? $"close {(int?)result.CloseStatus}" : "a message";
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+        {
+            return "dropped";
+        }
     }
 
     private static async Task WaitForCloseAsync(WebSocket socket)
