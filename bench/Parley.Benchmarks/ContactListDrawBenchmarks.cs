@@ -106,13 +106,4 @@ public class ContactListDrawBenchmarks
         using var image = SKImage.FromBitmap(bitmap);
         return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
     }
-
-    private sealed class NoClipboard : IClipboard
-    {
-        public string GetText() => "";
-
-        public void SetText(string text)
-        {
-        }
-    }
 }

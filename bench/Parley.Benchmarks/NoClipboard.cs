@@ -1,0 +1,13 @@
+using Parley.Desktop.Widgets;
+
+namespace Parley.Benchmarks;
+
+/// <summary>The clipboard of a benchmark window, which nothing copies to.</summary>
+internal sealed class NoClipboard : IClipboard
+{
+    public string GetText() => "";
+
+    public void SetText(string text)
+    {
+    }
+}
