@@ -48,29 +48,29 @@ public sealed partial class MainApp : IAppComponent
         public string size = "";
     }
 
-    public readonly string strWss;
-    public readonly string strWeb;
-    public readonly string strSession;
-    public readonly ITextField inputLogin;
-    public readonly ITextField inputPassw;
-    public readonly ITextField inputCodes;
-    public readonly IPanel LoginPanel;
-    public readonly IPanel ErrorPanel;
-    public readonly IPanel CodesPanel;
-    public readonly ILabel ErrorText;
-    public readonly IReadOnlyList<IAudioClip> audClips;
-    public IWebSocketClient? webSocket;
-    public int userVipState;
-    public IWebView? pageTOP;
-    public ISoundPlayer? audioSource;
-    public AudioClip? recordedAudioClip;
-    public XmlNode? xn;
-    public XmlNodeList? xnList;
+    internal readonly string strWss;
+    internal readonly string strWeb;
+    internal readonly string strSession;
+    internal readonly ITextField inputLogin;
+    internal readonly ITextField inputPassw;
+    internal readonly ITextField inputCodes;
+    internal readonly IPanel LoginPanel;
+    internal readonly IPanel ErrorPanel;
+    internal readonly IPanel CodesPanel;
+    internal readonly ILabel ErrorText;
+    internal readonly IReadOnlyList<IAudioClip> audClips;
+    internal IWebSocketClient? webSocket;
+    internal int userVipState;
+    internal IWebView? pageTOP;
+    internal ISoundPlayer? audioSource;
+    internal AudioClip? recordedAudioClip;
+    internal XmlNode? xn;
+    internal XmlNodeList? xnList;
     public bool contentWasLoaded;
     public bool needToUpdateFriendList;
     public bool messengerDialogStatusVisible;
-    public DateTime MessageDate = DateTime.MinValue;
-    public string strOwnerNAME = "";
+    internal DateTime MessageDate = DateTime.MinValue;
+    internal string strOwnerNAME = "";
     public string strOwnerUUID = "";
     public string deepLinkStarted = "";
 
@@ -111,7 +111,7 @@ public sealed partial class MainApp : IAppComponent
         contextMenu = ContextMenuTable();
     }
 
-    public ActiveButtonRecord activeButton { get; } = new();
+    internal ActiveButtonRecord activeButton { get; } = new();
 
     public ExternalSharedRecord ExternalShared { get; } = new();
 
@@ -119,7 +119,7 @@ public sealed partial class MainApp : IAppComponent
     public XmlClass XmlClass { get; }
 
     /// <summary>This app's page decryption, with its own pass phrase.</summary>
-    public Crypto Crypto { get; }
+    internal Crypto Crypto { get; }
 
     /// <summary>The web view, which exists from creation on.</summary>
     private IWebView WebView => pageTOP ?? throw new InvalidOperationException("The web view is not created yet.");
