@@ -95,6 +95,7 @@ public sealed class Composer
         var sendBox = new Rectangle(fieldBox.X + fieldBox.Width + 8, box.Y + box.Height - 8 - 44, SendWidth, 44);
         var lines = Lines(field.Text, TextWidth(box.Width), font);
 
+        ui.Pointer.WantCursor(fieldBox, MouseCursor.IBeam);
         ui.Canvas.Fill(box, Theme.Surface);
         ui.Canvas.FillRounded(fieldBox, Theme.Rounding, Theme.FieldFill);
         ui.Canvas.OutlineRounded(fieldBox, Theme.Rounding, focused ? 2 : 1.5f, focused ? Theme.Accent : Theme.Separator);

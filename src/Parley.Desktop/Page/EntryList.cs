@@ -44,6 +44,31 @@ public sealed class EntryList
 
     public ScrollView Scroll => scroll;
 
+    /// <summary>The id of the row chosen with the arrow keys; empty when none is.</summary>
+    public string SelectedId { get; private set; } = "";
+
+    private int selected = -1;
+
+    /// <summary>Moves the keyboard's choice one row up or down, scrolling it into view.</summary>
+    public void MoveSelection(int step, int count, Func<int, EntryRow> row, float viewportHeight)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+        selected = Math.Clamp(selected < 0 || selected >= count ? (step > 0 ? 0 : count - 1) : selected + step, 0, count - 1);
+        SelectedId = row(selected).Id;
+        var top = selected * RowHeight;
+        if (top < scroll.Offset)
+        {
+            scroll.ScrollBy(top - scroll.Offset, viewportHeight, count * RowHeight);
+        }
+        else if (top + RowHeight > scroll.Offset + viewportHeight)
+        {
+            scroll.ScrollBy(top + RowHeight - scroll.Offset - viewportHeight, viewportHeight, count * RowHeight);
+        }
+    }
+
     /// <summary>Scrolls by this frame's wheel and drag, then places the rows in view.</summary>
     public EntryListLayout Arrange(Pointer pointer, Rectangle viewport, int count, Func<int, EntryRow> row)
     {

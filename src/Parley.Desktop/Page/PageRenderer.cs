@@ -86,7 +86,7 @@ public sealed class PageRenderer
         }
         ui.Pointer.Blocked = blocked;
         dialogs.Press(ui, dialogLayouts);
-        HandleKeys(ui);
+        HandleKeys(ui, layout.List);
 
         ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;
         ui.Canvas.Fill(area, Theme.Window);
@@ -199,9 +199,13 @@ public sealed class PageRenderer
 
     private EntryRow ListRow(int index) => showingResults ? Entry(page.Search.Rows[index]) : Entry(page.Contacts.Rows[index]);
 
-    private void HandleKeys(Ui ui)
+    private void HandleKeys(Ui ui, Rectangle list)
     {
         if (page.Dialogs.Open.Count > 0 && dialogs.HandleKeys(ui))
+        {
+            return;
+        }
+        if (page.Dialogs.Open.Count == 0 && HandleListKeys(ui, list))
         {
             return;
         }
@@ -222,6 +226,35 @@ public sealed class PageRenderer
             return;
         }
         TextFieldEditing.Apply(field, keyboard, ui.Clipboard);
+    }
+
+    // Ctrl+F goes to the search field; Up and Down choose a row of the list, Enter opens it.
+    private bool HandleListKeys(Ui ui, Rectangle list)
+    {
+        var keyboard = ui.Keyboard;
+        if (keyboard.Control && keyboard.WasPressed(KeyboardKey.F))
+        {
+            focus.Set(search.Field);
+            return true;
+        }
+        if (focus.Field is { } field && Conversation.Composer.Owns(field) || list.Width <= 0)
+        {
+            return false;
+        }
+        var rows = showingResults ? results : contacts;
+        var step = keyboard.WasPressed(KeyboardKey.Down) ? 1 : keyboard.WasPressed(KeyboardKey.Up) ? -1 : 0;
+        if (step != 0)
+        {
+            rows.MoveSelection(step, ListCount(), ListRow, list.Height);
+            return true;
+        }
+        if (keyboard.EnterPressed && rows.SelectedId is { Length: > 0 } id && !focus.Has(search.Field))
+        {
+            var showing = showingResults;
+            ui.Act(showing ? () => page.TapSearchResult(id) : () => page.TapContact(id));
+            return true;
+        }
+        return false;
     }
 
     private static EntryRow Entry(ContactRow row) =>

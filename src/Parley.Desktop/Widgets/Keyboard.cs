@@ -14,6 +14,7 @@ public sealed class Keyboard
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Home, KeyboardKey.End,
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
         KeyboardKey.A, KeyboardKey.C, KeyboardKey.X, KeyboardKey.V,
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.F,
     ];
 
     private readonly List<KeyboardKey> pressed = [];

@@ -39,6 +39,18 @@ public sealed class Pointer
     /// <summary>The control the current press started on, if any claimed it.</summary>
     public object? Captured { get; private set; }
 
+    /// <summary>The shape the pointer should take this frame: a hand over controls, an I-beam over text fields.</summary>
+    public MouseCursor Cursor { get; private set; } = MouseCursor.Default;
+
+    /// <summary>A view over which the pointer rests asks for a shape; the last asker of a frame wins.</summary>
+    public void WantCursor(Rectangle box, MouseCursor cursor)
+    {
+        if (Hovers(box))
+        {
+            Cursor = cursor;
+        }
+    }
+
     /// <summary>
     /// Reads the mouse; a left press already released again (<paramref name="tapped"/>) counts as held
     /// for this frame, so the next one sees its release, and a right click within one frame
@@ -75,6 +87,7 @@ public sealed class Pointer
         IsDown = down;
         Wheel = wheel;
         Blocked = false;
+        Cursor = MouseCursor.Default;
     }
 
     public bool Hovers(Rectangle box) => !Blocked && Raylib.CheckCollisionPointRec(Position, box);
@@ -89,6 +102,10 @@ public sealed class Pointer
     public ControlState Track(object control, Rectangle box)
     {
         var hovered = Hovers(box);
+        if (hovered)
+        {
+            Cursor = MouseCursor.PointingHand;
+        }
         if (WasPressed && hovered && Captured is null)
         {
             Captured = control;

@@ -36,6 +36,7 @@ public sealed class TextFieldView(TextField field)
 
     public void Paint(Ui ui, Rectangle box, bool focused)
     {
+        ui.Pointer.WantCursor(box, MouseCursor.IBeam);
         var canvas = ui.Canvas;
         var font = ui.Fonts.Regular(Theme.BodyText);
         canvas.FillRounded(box, Theme.Rounding, Theme.FieldFill);

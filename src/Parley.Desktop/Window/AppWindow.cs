@@ -138,6 +138,7 @@ public sealed class AppWindow : IDisposable
             Raylib.ClearBackground(Theme.Window);
             DrawGuarded(scene, runtime);
             Raylib.EndDrawing();
+            ShowCursor(pointer.Cursor);
 
             foreach (var action in Ui.Actions)
             {
@@ -146,6 +147,17 @@ public sealed class AppWindow : IDisposable
             Ui.ClearActions();
         }
         runtime.Quit();
+    }
+
+    private MouseCursor shownCursor = MouseCursor.Default;
+
+    private void ShowCursor(MouseCursor cursor)
+    {
+        if (cursor != shownCursor)
+        {
+            shownCursor = cursor;
+            Raylib.SetMouseCursor(cursor);
+        }
     }
 
     // Until the next animation step, but never longer than the input's poll interval; whole milliseconds, rounded up.
