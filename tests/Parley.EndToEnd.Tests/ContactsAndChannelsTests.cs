@@ -117,6 +117,27 @@ public sealed class ContactsAndChannelsTests
         Assert.Equal(created, ann.Page.Contacts.Find(created.Id));
     }
 
+    [Fact]
+    public async Task OwnProfile_LoginChangedInTheDialog_ShowsInTheHeaderAndFindsTheUser()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var (ann, bob) = await AnnAndBobAsync(world);
+        Assert.Equal("@ann.lee", ann.Page.Owner.Login);
+
+        ann.Page.OpenOwnerMenu();
+        ann.Choose("My profile");
+        world.RunUntil(() => ann.Page.Dialogs.Top?.Kind == DialogKind.Profile, "own profile open");
+        var profile = ann.Page.Dialogs.Top!;
+        Assert.True(profile.Field("login")!.Editable);
+        ann.Page.EditDialogField(profile, "login", "annie");
+        ann.Page.EditDialogField(profile, "desc", "Likes tea");
+        ann.Choose("Save");
+        world.RunUntil(() => ann.Page.Owner.Login == "@annie", "new login in the header");
+        Assert.Equal("DONE", ann.Page.Dialogs.Top?.Text);
+
+        Assert.Equal("ann.lee", world.Find(bob, "annie", users: true, ann.App.strOwnerUUID).Name);
+    }
+
     /// <summary>Two accounts, each signed in on a client of its own, with the start-up chain ended.</summary>
     private static async Task<(TestClient Ann, TestClient Bob)> AnnAndBobAsync(TestWorld world)
     {

@@ -27,6 +27,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private readonly List<BubbleLayout> layouts = [];
     private readonly List<float> tops = [];
     private readonly Composer composer = new();
+    private readonly MediaButtons media = new();
     private readonly CommentThreadOverlay comments = new(page, focus);
     private ConversationPartner? laidOutFor;
     private float laidOutWidth;
@@ -112,6 +113,8 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
             following = true;
             ui.Act(() => page.SendText(sent));
         }
+
+        media.Draw(ui, layout.Composer, page);
     }
 
     /// <summary>The conversation's content height at the last layout.</summary>

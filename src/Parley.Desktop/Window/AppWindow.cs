@@ -121,6 +121,7 @@ public sealed class AppWindow : IDisposable
             {
                 runtime.Input.BackKeyReleased = true;
             }
+            DroppedFiles.SendInto(runtime);
             var changed = runtime.RunFrame() | Pictures.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.

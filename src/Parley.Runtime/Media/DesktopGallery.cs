@@ -5,9 +5,10 @@ namespace Parley.Runtime.Media;
 
 /// <summary>
 /// The gallery on a desktop: the first available file chooser, the picture decoder and the video
-/// container reader. A choice is made off the main thread and its result posted back to it.
+/// container reader. A pick is asked for on the main thread; the chooser runs off it and its result
+/// is posted back to the synchronization context the pick was asked on.
 /// </summary>
-public sealed class DesktopGallery(IReadOnlyList<IFileChooser> choosers, MainThreadQueue mainThread, Action<string> log) : IGalleryPicker
+public sealed class DesktopGallery(IReadOnlyList<IFileChooser> choosers, Action<string> log) : IGalleryPicker
 {
     public const string NoChooserMessage = "No file chooser found: install the Debian package zenity or xdg-desktop-portal";
 
@@ -25,10 +26,10 @@ public sealed class DesktopGallery(IReadOnlyList<IFileChooser> choosers, MainThr
     private void Choose(string title, FileFilter filter, Action<string?> picked)
     {
         var chooser = choosers.FirstOrDefault(c => c.IsAvailable) ?? throw new MediaUnavailableException(NoChooserMessage);
-        _ = ChooseAsync(chooser, title, filter, picked);
+        _ = ChooseAsync(chooser, title, filter, picked, SynchronizationContext.Current);
     }
 
-    private async Task ChooseAsync(IFileChooser chooser, string title, FileFilter filter, Action<string?> picked)
+    private async Task ChooseAsync(IFileChooser chooser, string title, FileFilter filter, Action<string?> picked, SynchronizationContext? caller)
     {
         string? path = null;
         try
@@ -39,6 +40,11 @@ public sealed class DesktopGallery(IReadOnlyList<IFileChooser> choosers, MainThr
         {
             log($"File chooser failed: {e.GetType().Name}: {e.Message}");
         }
-        mainThread.Post(() => picked(path));
+        if (caller is null)
+        {
+            picked(path);
+            return;
+        }
+        caller.Post(_ => picked(path), null);
     }
 }

@@ -88,6 +88,21 @@ public sealed class ConversationPaneTests
     }
 
     [Fact]
+    public void MediaButtons_GalleryPicksMicrophoneStartsThenSends()
+    {
+        Harness.Frame();
+        messages.Clear();
+        Harness.Click(Harness.Canvas.Text("📎").Box);
+        Harness.Click(Harness.Canvas.Text("🎤").Box);
+        Harness.Ui.Time = 4.5;
+        Harness.Frame();
+        Harness.Click(Harness.Canvas.Text("4s").Box);
+
+        Assert.Equal(["open_gallery", "microphone_record?record=1", "microphone_record?record=0"],
+            messages.Select(message => message.Replace("webbridge://", "", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Composer_EnterSendsShiftEnterBreaksLineEmptyNotSent()
     {
         var layout = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
@@ -115,7 +130,7 @@ public sealed class ConversationPaneTests
         Harness.Click(search);
         var composer = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer;
 
-        Harness.PressAndType(new(composer.X + 40, composer.Y + (composer.Height / 2)), "h");
+        Harness.PressAndType(new(composer.X + (composer.Width / 2), composer.Y + (composer.Height / 2)), "h");
 
         Assert.Equal("h", renderer.Conversation.Composer.Field("u2").Text);
         Assert.DoesNotContain(Harness.Canvas.Painted, item => item.Text == "h" && Raylib.CheckCollisionPointRec(item.Centre, search));

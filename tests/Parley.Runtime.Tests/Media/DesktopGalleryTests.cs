@@ -1,5 +1,4 @@
 using Parley.Core.Platform;
-using Parley.Runtime.Host;
 using Parley.Runtime.Media;
 using Parley.Runtime.Threading;
 
@@ -28,7 +27,7 @@ public sealed class DesktopGalleryTests : IDisposable
     [Fact]
     public void PickImageOrVideo_NoChooserAvailable_FailsWithWhatToInstall()
     {
-        var gallery = new DesktopGallery([new ZenityFileChooser("/nowhere/zenity")], new MainThreadQueue(_ => { }), _ => { });
+        var gallery = new DesktopGallery([new ZenityFileChooser("/nowhere/zenity")], _ => { });
 
         var e = Assert.Throws<MediaUnavailableException>(() => gallery.PickImageOrVideo("Select media file", _ => { }));
         Assert.Equal(DesktopGallery.NoChooserMessage, e.Message);
