@@ -54,6 +54,4 @@ public sealed partial class MainApp
 
     /// <summary>The web view's message event: the raw URL of one navigation to the message scheme.</summary>
     private void OnPageMessage(string message) => SelectReceivedCommand(PageCommand.Parse(message));
-
-    private void NotBuiltYet(PageCommand command) => engine.Log($"Page command {command.Path} is not handled yet.");
 }
