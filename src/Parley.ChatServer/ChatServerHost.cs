@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Parley.ChatServer.Commands;
 using Parley.ChatServer.Connections;
 using Parley.ChatServer.Hosting;
@@ -19,6 +20,7 @@ namespace Parley.ChatServer;
 public sealed class ChatServerHost : IAsyncDisposable
 {
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
+    private const int ReadAhead = 64 * 1024;
 
     private readonly WebApplication app;
     private readonly ServerLog log;
@@ -79,6 +81,11 @@ public sealed class ChatServerHost : IAsyncDisposable
         }
 
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
+
+        // What the socket transport and the HTTP layer read ahead of a connection's receive loop; 1 MiB
+        // each by default, which a crowd of connections that send and never finish would all hold.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBufferSize = ReadAhead);
+        builder.Services.Configure<SocketTransportOptions>(sockets => sockets.MaxReadBufferSize = ReadAhead);
         var app = builder.Build();
         try
         {

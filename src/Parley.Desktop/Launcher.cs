@@ -85,6 +85,10 @@ internal static class Launcher
                 var signIn = new SignInPanels(started.Runtime.NativeUi, started.ServerNote);
                 var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump, started.Runtime.Log.Write) : null;
                 instance?.Listen(line => started.Runtime.MainThread.Post(() => HandedOver(started.Runtime, window, LaunchRequest.Decode(line))));
+                if (started.Runtime.Notifications is { } notifications)
+                {
+                    notifications.ConversationChosen += partner => OpenFromNotification(started.Runtime, window, partner);
+                }
                 window.Run(started.Runtime, new WindowScene(started.Runtime, signIn, dump));
             }
             else if (startup.Exception is { } failure)
@@ -122,6 +126,13 @@ internal static class Launcher
             runtime.Engine.ActivateDeepLink(request.Link);
         }
         window.Raise();
+    }
+
+    // A click on a message's notification brings the window forward with that conversation open.
+    private static void OpenFromNotification(AppRuntime runtime, AppWindow window, string partner)
+    {
+        window.Raise();
+        runtime.PageView?.Page.TapContact(partner);
     }
 
     private static int InstallDesktopEntry()
@@ -192,6 +203,8 @@ internal static class Launcher
             MaxIncomingMessageBytes = settings.MaxIncomingMessageBytes,
             LogLineChars = settings.LogLineChars,
             LogRotateBytes = settings.LogRotateBytes,
+            Notifications = settings.Notifications,
+            NotificationPreviews = settings.NotificationPreviews,
         };
         try
         {

@@ -81,8 +81,9 @@ public sealed class PostsTests
         for (var page = 0; page < 2; page++)
         {
             // As the window does, the end of the feed is reported until the page takes it.
-            var before = counts[^1];
-            world.RunUntil(() => { bob.Page.FeedNearEnd(); return Posts(bob).Count > before; }, "next page");
+            // A page is drawn a post per completion, so the count is looked at once the whole page is there.
+            var expected = Math.Min(counts[^1] + 20, 45);
+            world.RunUntil(() => { bob.Page.FeedNearEnd(); return Posts(bob).Count == expected; }, "next page");
             counts.Add(Posts(bob).Count);
         }
 

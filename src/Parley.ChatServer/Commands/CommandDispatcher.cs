@@ -36,6 +36,9 @@ internal sealed class CommandDispatcher(IReadOnlyDictionary<string, Command> com
 {
     private readonly SemaphoreSlim handlerSlots = new(handlerConcurrency);
 
+    /// <summary>The names of the commands answered.</summary>
+    public IEnumerable<string> Commands => commands.Keys;
+
     public async ValueTask DispatchAsync(ClientConnection client, string text)
     {
         if (text.Length == 0)

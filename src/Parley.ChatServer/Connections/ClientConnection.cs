@@ -161,7 +161,7 @@ internal sealed class ClientConnection
             return Decode(received.MessageType, part);
         }
 
-        if (!message.TryAppend(part, maxBytes))
+        if (!message.TryAppend(part))
         {
             log.Warn($"{this} sent a long frame while unfinished messages hold {budget.Held} bytes; closing it");
             Close(WebSocketCloseStatus.MessageTooBig, "server busy");
@@ -173,22 +173,20 @@ internal sealed class ClientConnection
             return null;
         }
 
-        var text = Decode(received.MessageType, message.Bytes);
+        var text = received.MessageType == WebSocketMessageType.Text ? message.Text() : Dropped(message.Length);
         message.Clear();
         return text;
     }
 
     // The WebSocket layer itself fails a connection whose text is not UTF-8 (close status 1007),
     // so a complete text message is always valid.
-    private string? Decode(WebSocketMessageType type, ReadOnlySpan<byte> bytes)
-    {
-        if (type != WebSocketMessageType.Text)
-        {
-            log.Warn($"{this} sent a binary message of {bytes.Length} bytes; dropped");
-            return null;
-        }
+    private string? Decode(WebSocketMessageType type, ReadOnlySpan<byte> bytes) =>
+        type == WebSocketMessageType.Text ? Encoding.UTF8.GetString(bytes) : Dropped(bytes.Length);
 
-        return Encoding.UTF8.GetString(bytes);
+    private string? Dropped(int binaryLength)
+    {
+        log.Warn($"{this} sent a binary message of {binaryLength} bytes; dropped");
+        return null;
     }
 
     private void CloseUnlessSignedIn()

@@ -11,11 +11,8 @@ internal sealed class ConnectionRegistry
     private readonly Lock gate = new();
     private readonly HashSet<ClientConnection> open = [];
     private readonly Dictionary<string, ClientConnection> byAccount = new(StringComparer.Ordinal);
-
     private int reserved;
-
-    /// <summary>Connections open or about to open.</summary>
-    public int Count => Volatile.Read(ref reserved);
+    private (WebSocketCloseStatus Status, string Reason)? closedWith;
 
     /// <summary>Holds a place for a connection about to open; false when <paramref name="max"/> are open already.</summary>
     public bool TryReserve(int max)
@@ -32,11 +29,16 @@ internal sealed class ConnectionRegistry
     /// <summary>Gives back a place held by <see cref="TryReserve"/>, once its connection is over.</summary>
     public void Release() => Interlocked.Decrement(ref reserved);
 
+    /// <summary>Adds an open connection; one that opens after <see cref="CloseAll"/> is closed the same way at once.</summary>
     public void Add(ClientConnection connection)
     {
         lock (gate)
         {
             open.Add(connection);
+            if (closedWith is var (status, reason))
+            {
+                connection.Close(status, reason);
+            }
         }
     }
 
@@ -97,6 +99,7 @@ internal sealed class ConnectionRegistry
         ClientConnection[] connections;
         lock (gate)
         {
+            closedWith = (status, reason);
             connections = [.. open];
         }
 

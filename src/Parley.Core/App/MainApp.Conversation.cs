@@ -69,6 +69,10 @@ public sealed partial class MainApp
         var type = frame.Field(4);
         var size = StoredSize(frame.Field(7));
         XmlClass.XML_MessengerWrite(partner, frame.Field(6), data, type, frame.Field(5), size);
+        if (name != OwnCopyName)
+        {
+            platform.Alerts.MessageArrived(partner, name, type, data, shown: partner == activeButton.uuid && messengerDialogStatusVisible);
+        }
 
         if (partner != activeButton.uuid)
         {

@@ -14,6 +14,7 @@ public sealed partial class MainApp
         if (records.Count > 0)
         {
             PlayNotificationSound();
+            platform.Alerts.MessagesWaited(records.Count);
         }
     }
 

@@ -30,6 +30,8 @@ public sealed record PlatformServices(
     public IMicrophone Microphone { get; init; } = Unavailable.Instance;
 
     public IShareIntent Share { get; init; } = NoShareIntent.Instance;
+
+    public IMessageAlerts Alerts { get; init; } = NoMessageAlerts.Instance;
 }
 
 /// <summary>

@@ -38,6 +38,8 @@ public sealed partial record DesktopSettings
         ("MaxIncomingMessageBytes", $"largest message accepted from the chat server; default {WebSocketClient.DefaultMaxMessageBytes}"),
         ("LogLineChars", $"a log line (a received frame) is cut after this many characters; default {EngineLog.DefaultMaxLineChars}"),
         ("LogRotateBytes", $"the log file is moved to parley.log.1 past this size; default {EngineLog.DefaultRotateAtBytes}"),
+        ("Notifications", "true or false: tell of new messages through the desktop's notifications; default true"),
+        ("NotificationPreviews", "true or false: notifications show the start of the message; default true"),
     ];
 
     public string Wss { get; init; } = "";
@@ -74,6 +76,10 @@ public sealed partial record DesktopSettings
 
     public long LogRotateBytes { get; init; } = EngineLog.DefaultRotateAtBytes;
 
+    public bool Notifications { get; init; } = true;
+
+    public bool NotificationPreviews { get; init; } = true;
+
     /// <summary>True when no chat server is configured and the embedded one is to be started.</summary>
     public bool UsesEmbeddedServer => Wss.Length == 0;
 
@@ -109,6 +115,8 @@ public sealed partial record DesktopSettings
             MaxIncomingMessageBytes = (int)Bound(Text(nameof(MaxIncomingMessageBytes)), WebSocketClient.DefaultMaxMessageBytes, 1024, int.MaxValue),
             LogLineChars = (int)Bound(Text(nameof(LogLineChars)), EngineLog.DefaultMaxLineChars, 80, int.MaxValue),
             LogRotateBytes = Bound(Text(nameof(LogRotateBytes)), EngineLog.DefaultRotateAtBytes, 64 * 1024, long.MaxValue),
+            Notifications = Flag(Text(nameof(Notifications)), fallback: true),
+            NotificationPreviews = Flag(Text(nameof(NotificationPreviews)), fallback: true),
         };
     }
 
@@ -192,6 +200,8 @@ public sealed partial record DesktopSettings
     /// <summary>A limit: the configured number within its range, else the default.</summary>
     private static long Bound(string text, long fallback, long minimum, long maximum) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? Math.Clamp(value, minimum, maximum) : fallback;
+
+    private static bool Flag(string text, bool fallback) => bool.TryParse(text, out var value) ? value : fallback;
 
     private static int Size(string text, int fallback, int minimum) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? Math.Max(value, minimum) : fallback;

@@ -33,6 +33,13 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
         }
 
         var maxText = Math.Max(40, (width * MaxShare) - (2 * Inset));
+        if (item.Kind == MessageItemKind.Image)
+        {
+            var (pictureWidth, pictureHeight) = PictureMessage.ThumbnailSize(item.Size, maxText);
+            var pictureBubble = pictureHeight + clockFont.LineHeight + (2 * Inset);
+            return new BubbleLayout(item, pictureBubble + Gap, pictureWidth + (2 * Inset), pictureBubble, []);
+        }
+
         IReadOnlyList<BubblePiece> pieces = item.Kind == MessageItemKind.Text
             ? Wrap(item.Segments, maxText, font)
             : [new BubblePiece(MediaCaption(item.Kind), 0, 0, font.Measure(MediaCaption(item.Kind)), "")];

@@ -28,6 +28,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private readonly List<float> tops = [];
     private readonly Composer composer = new();
     private readonly MediaButtons media = new();
+    private readonly PictureMessage pictures = new();
     private readonly CommentThreadOverlay comments = new(page, focus);
     private ConversationPartner? laidOutFor;
     private float laidOutWidth;
@@ -99,6 +100,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         }
 
         comments.Draw(ui, area, composer, partner.IsOwner);
+        pictures.DrawViewer(ui, area);
     }
 
     /// <summary>A channel's panel shows its posts, newest first, without a composer.</summary>
@@ -304,6 +306,12 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         var x = item.FromPartner ? viewport.X + Theme.Padding : viewport.X + viewport.Width - Theme.Padding - layout.BubbleWidth;
         var bubble = new Rectangle(x, y, layout.BubbleWidth, layout.BubbleHeight);
         canvas.FillRounded(bubble, Math.Min(0.5f, 28 / Math.Max(1, Math.Min(bubble.Width, bubble.Height))), item.FromPartner ? Theme.SurfaceRaised : Theme.Accent);
+        if (item.Kind == MessageItemKind.Image)
+        {
+            var thumbnail = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
+            pictures.DrawThumbnail(ui, item, thumbnail, viewport);
+        }
+
         var text = ui.Fonts.Regular(Theme.BodyText);
         var origin = new Vector2(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset);
         foreach (var piece in layout.Pieces)

@@ -11,10 +11,12 @@ namespace Parley.Desktop.Window;
 
 /// <summary>
 /// What the window shows, back to front: the page in the web view's place (only while it is
-/// shown), the system bars, and the sign-in panels between the bars. Main thread only.
+/// shown, below the link's bar when there is one), the system bars, and between the bars the
+/// sign-in panels or else the link's notice. Main thread only.
 /// </summary>
 public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDump? dump)
 {
+    private readonly UnreadTitle title = new();
     private PageRenderer? page;
 
     public void Draw(Ui ui, int width, int height)
@@ -27,6 +29,7 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         if (runtime.PageView is { } view)
         {
             page ??= new PageRenderer(view.Page);
+            title.Update(view.Page);
             noticeArea = pageVisible ? PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight) : between;
             ui.Pointer.Blocked = signIn.AnyVisible;
             page.Draw(ui, BelowBanner(noticeArea, notice));

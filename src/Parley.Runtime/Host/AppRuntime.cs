@@ -37,6 +37,9 @@ public sealed class AppRuntime : IAsyncDisposable
         var http = new HttpService(loop.MainThread);
         WebViews = new PageRuntime(http, log.Write, options.Time);
         SystemBars = new SystemBars(options.StatusBarHeight, options.NavigationBarHeight);
+        Notifications = options.Notifications
+            ? new DesktopNotifications(options.NotificationBus, options.NotificationPreviews, () => loop.Input.Focused, loop.MainThread, log.Write)
+            : null;
         Services = new PlatformServices(
             Engine,
             Preferences,
@@ -55,6 +58,7 @@ public sealed class AppRuntime : IAsyncDisposable
             Gallery = options.Gallery,
             Microphone = options.Microphone,
             Share = options.Share,
+            Alerts = (IMessageAlerts?)Notifications ?? NoMessageAlerts.Instance,
         };
         App = new MainApp(Services, options.App with { PagePassPhrase = options.PagePassPhrase });
         NativeUi.BindSignIn(App.LoginButtonClick);
@@ -72,6 +76,9 @@ public sealed class AppRuntime : IAsyncDisposable
     public EngineInput Input => loop.Input;
 
     public SignInUi NativeUi { get; } = new();
+
+    /// <summary>The desktop's notifications of new messages, when the options ask for them.</summary>
+    public DesktopNotifications? Notifications { get; }
 
     public SystemBars SystemBars { get; }
 
@@ -132,6 +139,7 @@ public sealed class AppRuntime : IAsyncDisposable
         Quit();
         await credentials.FlushAsync();
         credentials.Dispose();
+        Notifications?.Dispose();
         Log.Dispose();
     }
 }

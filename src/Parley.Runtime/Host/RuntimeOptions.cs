@@ -41,6 +41,15 @@ public sealed record RuntimeOptions(
     /// <summary>The recording device; none by default.</summary>
     public IMicrophone Microphone { get; init; } = Unavailable.Instance;
 
+    /// <summary>Whether messages the user is not looking at are told through the desktop's notifications.</summary>
+    public bool Notifications { get; init; }
+
+    /// <summary>Whether a notification shows the message's text, or only that one came.</summary>
+    public bool NotificationPreviews { get; init; } = true;
+
+    /// <summary>The bus of the notification service; null for the user's session bus.</summary>
+    public string? NotificationBus { get; init; }
+
     /// <summary>Content shared into the app; the program fills it from its command line and later starts.</summary>
     public PendingShare Share { get; init; } = new();
 

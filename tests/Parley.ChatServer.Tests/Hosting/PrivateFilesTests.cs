@@ -54,6 +54,11 @@ public sealed class PrivateFilesTests
         await using var server = await TestServer.StartAsync(directory: root);
 
         Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(data, "chat.db")));
-        Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(data, "chat.db-wal")));
+
+        // SQLite removes -wal and -shm when its last connection closes (another test may clear the pools).
+        foreach (var file in new[] { "chat.db-wal", "chat.db-shm" }.Select(f => Path.Combine(data, f)).Where(File.Exists))
+        {
+            Assert.Equal(Private, File.GetUnixFileMode(file));
+        }
     }
 }

@@ -25,6 +25,7 @@ public sealed class TestApp : IDisposable
             Gallery = Gallery,
             Microphone = Microphone,
             Share = Share,
+            Alerts = Alerts,
         };
         Settings = new MainAppSettings("wss://chat.test/ws", Web, Session, "web.test", Origin, "push-app-id", PagePassPhrase.Value);
         App = new MainApp(Platform, Settings);
@@ -55,6 +56,8 @@ public sealed class TestApp : IDisposable
     public FakeMicrophone Microphone { get; } = new();
 
     public FakeShareIntent Share { get; } = new();
+
+    public FakeAlerts Alerts { get; } = new();
 
     public FakeClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
 

@@ -138,4 +138,14 @@ public sealed class DirectMessagesTests : SignedInTest
         Assert.Single(Stored("u2"));
         Assert.Empty(test.Page.Evaluated);
     }
+
+    [Fact]
+    public void MessageGet_PartnersMessagesAreToldToTheDesktop_TheOwnCopyIsNot()
+    {
+        test.Receive(MessageGet("hello"), MessageGet("mine", name: "server", author: "me"), MessageGet("later", partner: "u3", name: "Cy"));
+        test.App.messengerDialogStatusVisible = true;
+        test.Receive(MessageGet("open"));
+
+        Assert.Equal(["u2 Bob 0 hello hidden", "u3 Cy 0 later hidden", "u2 Bob 0 open shown"], test.Alerts.Told);
+    }
 }

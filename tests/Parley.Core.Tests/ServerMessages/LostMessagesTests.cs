@@ -25,6 +25,7 @@ public sealed class LostMessagesTests : SignedInTest
         test.Receive("GET_LOST_MESSAGE▬<dat></dat>");
 
         Assert.Empty(test.Sound.Played);
+        Assert.Empty(test.Alerts.Told);
         Assert.Empty(test.Page.Evaluated);
         Assert.Equal(frames, test.Link.Sent);
     }
@@ -35,6 +36,7 @@ public sealed class LostMessagesTests : SignedInTest
         test.Receive("GET_LOST_MESSAGE▬" + Dat(Lost("u2", "hi"), Lost("u3", "photo.jpg", "300;200;x", login: "cy", type: "1"), Lost("u2", "again")));
 
         Assert.Equal("missed", Assert.Single(test.Sound.Played).Name);
+        Assert.Equal(["waited 3"], test.Alerts.Told);
         Assert.Equal(["setBlink('u2',true);"], test.Page.Evaluated);
         Assert.Single(Stored("u2"));
 

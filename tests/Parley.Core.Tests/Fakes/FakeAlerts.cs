@@ -1,0 +1,14 @@
+using Parley.Core.Platform;
+
+namespace Parley.Core.Tests.Fakes;
+
+/// <summary>Records what the app tells the desktop's notifications.</summary>
+public sealed class FakeAlerts : IMessageAlerts
+{
+    public List<string> Told { get; } = [];
+
+    public void MessageArrived(string partner, string name, string type, string data, bool shown) =>
+        Told.Add($"{partner} {name} {type} {data} {(shown ? "shown" : "hidden")}");
+
+    public void MessagesWaited(int count) => Told.Add($"waited {count}");
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Tmds.DBus.Protocol;
+
+namespace Parley.Runtime.Tests.Shell;
+
+/// <summary>
+/// A private session bus (its own dbus-daemon) with a notification service that records what it is
+/// asked to show and can report a click, as a desktop's notification daemon does.
+/// </summary>
+public sealed class NotificationServer : IPathMethodHandler, IAsyncDisposable
+{
+    private readonly Process daemon;
+    private readonly DBusConnection connection;
+    private uint lastId;
+
+    private NotificationServer(Process daemon, string address, DBusConnection connection)
+    {
+        this.daemon = daemon;
+        Address = address;
+        this.connection = connection;
+    }
+
+    public string Address { get; }
+
+    public List<(uint Replaces, string Summary, string Body, uint Id)> Shown { get; } = [];
+
+    public string Path => "/org/freedesktop/Notifications";
+
+    public bool HandlesChildPaths => false;
+
+    /// <summary>A bus with the service; <paramref name="withService"/> false gives a bus where nobody answers.</summary>
+    public static async Task<NotificationServer> StartAsync(bool withService = true)
+    {
+        var daemon = Process.Start(new ProcessStartInfo("dbus-daemon", "--session --nofork --print-address=1")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("dbus-daemon did not start");
+        var address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
+        var connection = new DBusConnection(address);
+        await connection.ConnectAsync();
+        var server = new NotificationServer(daemon, address, connection);
+        if (withService)
+        {
+            connection.AddMethodHandler(server);
+            await connection.RequestNameAsync("org.freedesktop.Notifications");
+        }
+
+        return server;
+    }
+
+    /// <summary>The user clicks the notification with this id.</summary>
+    public void Click(uint id)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "ActionInvoked", "us");
+        writer.WriteUInt32(id);
+        writer.WriteString("default");
+        connection.TrySendMessage(writer.CreateMessage());
+    }
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        var request = context.Request;
+        if (request.MemberAsString != "Notify")
+        {
+            context.ReplyUnknownMethodError();
+            return ValueTask.CompletedTask;
+        }
+
+        var reader = request.GetBodyReader();
+        reader.ReadString();
+        var replaces = reader.ReadUInt32();
+        reader.ReadString();
+        var summary = reader.ReadString();
+        var body = reader.ReadString();
+        var id = replaces != 0 ? replaces : ++lastId;
+        lock (Shown)
+        {
+            Shown.Add((replaces, summary, body, id));
+        }
+
+        using var writer = context.CreateReplyWriter("u");
+        writer.WriteUInt32(id);
+        context.Reply(writer.CreateMessage());
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        connection.Dispose();
+        daemon.Kill();
+        daemon.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
