@@ -138,6 +138,24 @@ public sealed class ContactsAndChannelsTests
         Assert.Equal("ann.lee", world.Find(bob, "annie", users: true, ann.App.strOwnerUUID).Name);
     }
 
+    [Fact]
+    public async Task CallBack_RequestedFromAFriendsProfile_IsConfirmedWithItsReference()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var (ann, bob) = await AnnAndBobAsync(world);
+        world.Befriend(ann, bob, "bob.ray");
+
+        ann.FromEntryMenu(bob.App.strOwnerUUID, "Profile");
+        world.RunUntil(() => ann.Page.Dialogs.Top?.Kind == DialogKind.Profile, "bob's profile open");
+        Assert.Equal("bob.ray", ann.Page.Dialogs.Top!.Field("login")!.Value);
+        ann.Choose("Call me back");
+        ann.Page.EditDialogField(ann.Page.Dialogs.Top!, "phone", "+7 900 000-00-00");
+        ann.Choose("Send");
+
+        world.RunUntil(() => ann.Page.Dialogs.Top?.Title == "Call back", "call-back confirmed");
+        Assert.Matches(@"^OK\n\d+$", ann.Page.Dialogs.Top!.Text);
+    }
+
     /// <summary>Two accounts, each signed in on a client of its own, with the start-up chain ended.</summary>
     private static async Task<(TestClient Ann, TestClient Bob)> AnnAndBobAsync(TestWorld world)
     {
