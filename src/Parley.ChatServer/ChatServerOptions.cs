@@ -116,6 +116,18 @@ public sealed class ChatServerOptions
     [Description("Longest description of an account or a channel, in characters.")]
     public int MaxDescriptionLength { get; set; } = 2000;
 
+    [Description("Longest title of a post, in characters.")]
+    public int MaxPostTitleLength { get; set; } = 200;
+
+    [Description("Longest text of a post, in characters.")]
+    public int MaxPostTextLength { get; set; } = 10_000;
+
+    [Description("Longest direct text message as it travels (its base64 text), in characters.")]
+    public int MaxMessageTextLength { get; set; } = 64 * 1024;
+
+    [Description("Longest comment on a post, in characters.")]
+    public int MaxCommentLength { get; set; } = 2000;
+
     [Description("Longest field of a call-back request, in characters.")]
     public int MaxCallbackFieldLength { get; set; } = 200;
 

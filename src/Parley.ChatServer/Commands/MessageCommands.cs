@@ -16,6 +16,7 @@ internal sealed partial class MessageCommands(
     MediaFiles media,
     TimeProvider clock,
     CultureInfo protocolCulture,
+    TextLimits limits,
     ServerLog log)
 {
     public const string TextType = "0";
@@ -58,6 +59,12 @@ internal sealed partial class MessageCommands(
         if (type != TextType)
         {
             log.Warn($"{client} sent a message of type {LogText.Token(type)}, which is not accepted; dropped");
+            return;
+        }
+
+        if (!limits.IsMessageText(data))
+        {
+            log.Warn($"{client} sent a text message of {data.Length} characters, over the bound; dropped");
             return;
         }
 

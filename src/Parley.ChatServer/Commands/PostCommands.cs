@@ -12,12 +12,9 @@ namespace Parley.ChatServer.Commands;
 /// Posts of channels: the feed in pages, one post for its editor, writing and deleting (the channel's
 /// owner only), likes and comments (any signed-in reader). Refused writes answer nothing and are logged.
 /// </summary>
-internal sealed class PostCommands(PostStore posts, MediaFiles media, ServerLog log, CultureInfo protocolCulture)
+internal sealed class PostCommands(PostStore posts, MediaFiles media, TextLimits limits, ServerLog log, CultureInfo protocolCulture)
 {
     public const int PageSize = 20;
-    public const int MaxTitleLength = 200;
-    public const int MaxTextLength = 10_000;
-    public const int MaxCommentLength = 2000;
 
     // "..." stands for "no media" in a new post and for "keep the media" in a saved one.
     private const string NoMedia = "...";
@@ -156,7 +153,7 @@ internal sealed class PostCommands(PostStore posts, MediaFiles media, ServerLog 
     public void WritePostComment(ClientConnection client, Frame frame)
     {
         var text = frame[2].Trim();
-        if (text.Length is 0 or > MaxCommentLength || !posts.Comment(frame[1], client.AccountUuid!, text))
+        if (!limits.IsComment(text) || !posts.Comment(frame[1], client.AccountUuid!, text))
         {
             log.Warn($"{client} wrote a comment that was refused (empty, too long or for an unknown post)");
         }
@@ -180,7 +177,7 @@ internal sealed class PostCommands(PostStore posts, MediaFiles media, ServerLog 
 
     private bool Acceptable(ClientConnection client, string title, string text)
     {
-        if (title.Length <= MaxTitleLength && text.Length <= MaxTextLength)
+        if (limits.IsPostTitle(title) && limits.IsPostText(text))
         {
             return true;
         }

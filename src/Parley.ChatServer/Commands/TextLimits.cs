@@ -8,4 +8,12 @@ internal sealed class TextLimits(ChatServerOptions options)
     public bool IsDescription(string description) => description.Length <= options.MaxDescriptionLength;
 
     public bool IsCallbackField(string field) => field.Length <= options.MaxCallbackFieldLength;
+
+    public bool IsPostTitle(string title) => title.Length <= options.MaxPostTitleLength;
+
+    public bool IsPostText(string text) => text.Length <= options.MaxPostTextLength;
+
+    public bool IsMessageText(string base64) => base64.Length <= options.MaxMessageTextLength;
+
+    public bool IsComment(string comment) => comment.Length > 0 && comment.Length <= options.MaxCommentLength;
 }

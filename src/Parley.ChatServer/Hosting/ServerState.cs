@@ -86,8 +86,8 @@ internal sealed class ServerState
             new ContactCommands(Accounts, Contacts, Connections, Log),
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, limits, Log),
-            new MessageCommands(Waiting, Accounts, Connections, Media, clock, options.ProtocolCultureInfo, Log),
-            new PostCommands(Posts, Media, Log, options.ProtocolCultureInfo));
+            new MessageCommands(Waiting, Accounts, Connections, Media, clock, options.ProtocolCultureInfo, limits, Log),
+            new PostCommands(Posts, Media, limits, Log, options.ProtocolCultureInfo));
         return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }

@@ -47,7 +47,7 @@ public sealed class MessageCommandsTests
         var dropping = new ClientConnection(gone, new ServerLog(NullLogger.Instance), new ChatServerOptions(), new MessageBudget(1024)) { AccountUuid = ann.AccountUuid };
 
         var state = server.Host.State;
-        new MessageCommands(waiting, state.Accounts, state.Connections, state.Media, TimeProvider.System, System.Globalization.CultureInfo.InvariantCulture, state.Log).GetLostMessage(dropping, Frame.Parse("GET_LOST_MESSAGE"));
+        new MessageCommands(waiting, state.Accounts, state.Connections, state.Media, TimeProvider.System, System.Globalization.CultureInfo.InvariantCulture, new TextLimits(server.Options), state.Log).GetLostMessage(dropping, Frame.Parse("GET_LOST_MESSAGE"));
         await dropping.RunAsync((_, _) => ValueTask.CompletedTask).WaitAsync(TimeSpan.FromSeconds(10));
 
         var reply = await ann.RequestAsync("GET_LOST_MESSAGE");

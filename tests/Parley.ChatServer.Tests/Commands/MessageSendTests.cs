@@ -65,6 +65,22 @@ public sealed class MessageSendTests : TwoUsersTest
     }
 
     [Fact]
+    public async Task MessageSend_TextOverTheBound_IsDroppedAndNotStored()
+    {
+        await Bob.DisposeAsync();
+        await Server.WaitForLogAsync(line => line.Contains($"({Bob.AccountUuid}) closed", StringComparison.Ordinal));
+        var limit = Server.Options.MaxMessageTextLength;
+
+        await SendText(Ann, Bob.AccountUuid, new string('A', limit + 4));
+        await SendText(Ann, Bob.AccountUuid, new string('A', limit));
+
+        Assert.Equal(limit, (await Ann.ReceiveAsync("MESSAGE_GET"))[2].Length);
+        await Server.WaitForLogAsync(line => line.Contains("over the bound; dropped", StringComparison.Ordinal));
+        await using var bob = await Server.SignInAsync("bob@example.org");
+        Assert.Single(Xml.Records((await bob.RequestAsync("GET_LOST_MESSAGE"))[1]));
+    }
+
+    [Fact]
     public async Task ClearMessages_DeletesListedFilesOfThisConversationOnly()
     {
         var (ann, bob) = (Ann.AccountUuid, Bob.AccountUuid);
