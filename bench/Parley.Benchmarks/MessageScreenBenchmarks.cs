@@ -64,6 +64,22 @@ public class MessageScreenBenchmarks
     [Benchmark]
     public float ScreenWarm() => Screen(0);
 
+    /// <summary>The same frame with the bubbles and no text: what the GL driver costs on its own.</summary>
+    [Benchmark]
+    public float ScreenWithoutText() => Screen(0, withText: false);
+
+    /// <summary>The text engine's share of a warm screen: the same layout without painting.</summary>
+    [Benchmark]
+    public float LayoutWarm()
+    {
+        var height = 0f;
+        foreach (var message in messages.AsSpan(0, OnScreen))
+        {
+            height += TextRun.Height(Bubble(message, height));
+        }
+        return height;
+    }
+
     /// <summary>The screen moved down one message at a time through all the messages.</summary>
     [Benchmark(OperationsPerInvoke = Scrolled - OnScreen)]
     public float ScrollThroughThousand()
@@ -89,23 +105,31 @@ public class MessageScreenBenchmarks
         Raylib.CloseWindow();
     }
 
+    private IReadOnlyList<TextRun> Bubble(string message, float y)
+    {
+        var body = fonts.Regular(Theme.BodyText);
+        return TextRun.Wrapped(body, message, new Rectangle(24, y + 8, BubbleWidth, 20 * body.LineHeight), 20, Theme.Text);
+    }
+
     private static string Megabytes(long bytes) => (bytes / 1024.0 / 1024.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
 
     // One frame, swapped as the window swaps it (without a swap the GL driver keeps queueing memory):
     // each message wrapped into its bubble, bubbles stacked from the top.
-    private float Screen(int first)
+    private float Screen(int first, bool withText = true)
     {
-        var body = fonts.Regular(Theme.BodyText);
         Raylib.BeginDrawing();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Theme.Window);
         var y = 8f;
         for (var i = first; i < first + OnScreen; i++)
         {
-            var runs = TextRun.Wrapped(body, messages[i], new Rectangle(24, y + 8, BubbleWidth, 20 * body.LineHeight), 20, Theme.Text);
+            var runs = Bubble(messages[i], y);
             var height = TextRun.Height(runs) + 16;
             canvas.FillRounded(new Rectangle(16, y, BubbleWidth + 16, height), Theme.Rounding, Theme.FieldFill);
-            canvas.Text(runs);
+            if (withText)
+            {
+                canvas.Text(runs);
+            }
             y += height + 6;
         }
         Raylib.EndTextureMode();

@@ -130,6 +130,8 @@ public sealed class GlyphAtlas : IDisposable
         {
             if (pages.Count == MaxPages)
             {
+                // Quads already queued this frame still point into the old pages: draw them first.
+                Rlgl.DrawRenderBatchActive();
                 Dispose();
             }
             pages.Add(NewPage());

@@ -8,16 +8,9 @@ namespace Parley.Desktop.Text;
 /// </summary>
 public static class Graphemes
 {
-    /// <summary>The boundary after the cluster that starts at or contains <paramref name="index"/>.</summary>
-    public static int Next(string text, int index)
-    {
-        if (index >= text.Length)
-        {
-            return text.Length;
-        }
-        var start = Previous(text, index + 1);
-        return start + StringInfo.GetNextTextElementLength(text, start);
-    }
+    /// <summary>The boundary after the cluster that starts at <paramref name="index"/>, itself a boundary.</summary>
+    public static int Next(string text, int index) =>
+        index >= text.Length ? text.Length : index + StringInfo.GetNextTextElementLength(text, index);
 
     /// <summary>The boundary before <paramref name="index"/>: the start of the cluster that ends at or holds it.</summary>
     public static int Previous(string text, int index)

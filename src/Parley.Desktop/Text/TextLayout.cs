@@ -61,6 +61,19 @@ public static class TextLayout
 
     private static void WrapParagraph(string paragraph, float maxWidth, ITextMeasure font, List<string> lines)
     {
+        foreach (var (start, length) in LineRanges(paragraph, maxWidth, font))
+        {
+            lines.Add(paragraph.Substring(start, length));
+        }
+    }
+
+    /// <summary>
+    /// Where the lines of one paragraph (no line feeds) start and how long they are, without the
+    /// spaces at their ends; always at least one line. For views that keep their own pieces per line.
+    /// </summary>
+    public static IReadOnlyList<(int Start, int Length)> LineRanges(string paragraph, float maxWidth, ITextMeasure font)
+    {
+        var ranges = new List<(int Start, int Length)>();
         var advances = font.Advances(paragraph);
         var clusters = Graphemes.Lengths(paragraph);
         var breaks = LineBreaks.Opportunities(paragraph, clusters);
@@ -68,7 +81,12 @@ public static class TextLayout
         do
         {
             var end = LineEnd(paragraph, advances, clusters, breaks, start, maxWidth);
-            lines.Add(paragraph[start..end].TrimEnd());
+            var trimmed = end;
+            while (trimmed > start && char.IsWhiteSpace(paragraph[trimmed - 1]))
+            {
+                trimmed--;
+            }
+            ranges.Add((start, trimmed - start));
             start = end;
             while (start < paragraph.Length && paragraph[start] == ' ')
             {
@@ -76,6 +94,7 @@ public static class TextLayout
             }
         }
         while (start < paragraph.Length);
+        return ranges;
     }
 
     // The end of the line that starts at start: the last break opportunity before the text overflows,

@@ -31,7 +31,7 @@ public sealed class TextShaper(FontFallback fonts)
         lock (gate)
         {
             var items = Itemize(text, lengths, levels, bold);
-            var shaped = items.Select(item => ShapeItem(text, item, emSize)).ToArray();
+            var shaped = items.Select(item => ShapeItem(text, lengths, item, emSize)).ToArray();
             return Assemble(text, rtl, lengths, items, shaped);
         }
     }
@@ -65,11 +65,11 @@ public sealed class TextShaper(FontFallback fonts)
         return script == Script.Inherited || script == Script.Unknown ? Script.Common : script;
     }
 
-    private ShapedItem ShapeItem(string text, Item item, float emSize)
+    private ShapedItem ShapeItem(string text, int[] lengths, Item item, float emSize)
     {
         if (item.Face is null)
         {
-            return Replacement(text, item, emSize);
+            return Replacement(lengths, item, emSize);
         }
         buffer.ClearContents();
         buffer.AddUtf16(text, item.Start, item.End - item.Start);
@@ -95,10 +95,10 @@ public sealed class TextShaper(FontFallback fonts)
     }
 
     // One box per cluster, in visual order.
-    private static ShapedItem Replacement(string text, Item item, float emSize)
+    private static ShapedItem Replacement(int[] lengths, Item item, float emSize)
     {
         var starts = new List<int>();
-        for (var i = item.Start; i < item.End; i += Math.Max(1, Graphemes.Next(text, i) - i))
+        for (var i = item.Start; i < item.End; i += lengths[i])
         {
             starts.Add(i);
         }

@@ -1,6 +1,7 @@
 using Parley.Desktop.Configuration;
 using Parley.Desktop.Drawing;
 using Parley.Desktop.Pictures;
+using Parley.Desktop.Shell;
 using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.Host;
@@ -47,6 +48,7 @@ public sealed class AppWindow : IDisposable
             throw new WindowUnavailableException(NoDisplay);
         }
         MouseTaps.Install(log);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
