@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -53,8 +54,10 @@ internal sealed class ParleyWindow : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -ac lets the test's own X client (the close request) connect without the cookie.
-        foreach (var arg in new[] { "-a", "-s", "-ac -screen 0 800x1000x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", Path.Combine(root, "display"), Executable, $"--Parley:DebugDump={Path.Combine(root, "dump.json")}" }.Concat(settings))
+        // -ac lets the test's own X client (the close request) connect without the cookie. The free
+        // display is searched from a random number, so that runs started at once (other test
+        // processes) do not race for the same one.
+        foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(100, 30_000).ToString(CultureInfo.InvariantCulture), "-s", "-ac -screen 0 800x1000x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", Path.Combine(root, "display"), Executable, $"--Parley:DebugDump={Path.Combine(root, "dump.json")}" }.Concat(settings))
         {
             start.ArgumentList.Add(arg);
         }
