@@ -28,7 +28,11 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         var noticeArea = between;
         if (runtime.PageView is { } view)
         {
-            page ??= new PageRenderer(view.Page);
+            if (page is null)
+            {
+                page = new PageRenderer(view.Page);
+                page.SharePasted += paste => PastedShares.Offer(runtime, paste);
+            }
             title.Update(view.Page);
             noticeArea = pageVisible ? PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight) : between;
             ui.Pointer.Blocked = signIn.AnyVisible;
