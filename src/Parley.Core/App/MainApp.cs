@@ -271,7 +271,7 @@ public sealed partial class MainApp : IAppComponent
             Page($"document.getElementById('welcome_caption').innerText='reconnect...'");
             ConnectAfresh();
         }
-        else if (activeButton.type == myItemType.user && ExternalShared.data.Length > 0 && messengerDialogStatusVisible)
+        else if (ConversationTakesShare)
         {
             OfferExternalShared();
         }

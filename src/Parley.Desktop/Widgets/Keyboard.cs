@@ -74,6 +74,9 @@ public sealed class Keyboard
         BackReleased = false;
     }
 
+    /// <summary>Takes <paramref name="key"/> out of this frame, so that no later view acts on it as well.</summary>
+    public void Consume(KeyboardKey key) => pressed.RemoveAll(pressedKey => pressedKey == key);
+
     public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
 
     /// <summary>Either Enter key, the main one or the keypad's.</summary>

@@ -25,7 +25,11 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         var notice = ConnectionBanner.For(runtime.App.LinkState, runtime.PageView?.Page.Visible ?? false, signIn.AnyVisible);
         if (runtime.PageView is { } view)
         {
-            page ??= new PageRenderer(view.Page);
+            if (page is null)
+            {
+                page = new PageRenderer(view.Page);
+                page.SharePasted += paste => PastedShares.Offer(runtime, paste);
+            }
             title.Update(view.Page);
             var area = PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight);
             if (notice is LinkNotice.Offline or LinkNotice.Connecting && ConnectionBanner.Draw(ui, notice, area))

@@ -179,6 +179,12 @@ internal sealed class ParleyWindow : IDisposable
         XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "click", "1", "type", text);
     }
 
+    /// <summary>Puts a small red PNG on the display's clipboard, as a picture copied in another program (xclip holds it until the display ends).</summary>
+    public string Display => display;
+
+    public void CopyPicture() =>
+        Run("sh", "-c", "convert -size 40x30 xc:red png:- | xclip -selection clipboard -target image/png -in >/dev/null 2>&1");
+
     /// <summary>A screenshot of the whole virtual screen into the test's artefacts folder.</summary>
     public Screenshot Screenshot(string name)
     {
