@@ -53,7 +53,7 @@ public sealed partial class MainApp
         }
         else
         {
-            WebView.LoadUrl(strWeb + "resources/html/mobile.html?session=" + strSession);
+            WebView.LoadUrl(PlainPageUrl);
         }
     }
 

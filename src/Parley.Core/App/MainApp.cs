@@ -149,7 +149,11 @@ public sealed partial class MainApp : IAppComponent
 
         audioSource = platform.SoundPlayer;
         StartDeepLinkProcess();
+        // While the user types, the page's engine and scripts get ready, so that sign-in shows the list sooner.
+        pageTOP.Prepare(PlainPageUrl);
     }
+
+    private string PlainPageUrl => strWeb + "resources/html/mobile.html?session=" + strSession;
 
     public void OnSceneStarted()
     {

@@ -30,6 +30,14 @@ public interface IWebView
 
     void LoadUrl(string url);
 
+    /// <summary>
+    /// A hint: the page at <paramref name="url"/> will probably be loaded soon, so what running it needs
+    /// may be made ready meanwhile. Changes nothing that the page or the app sees.
+    /// </summary>
+    void Prepare(string url)
+    {
+    }
+
     void LoadHtml(string html, string baseUrl);
 
     /// <summary>Evaluates a page call; the completion gets the statement's result as text.</summary>

@@ -127,10 +127,27 @@ internal sealed class PageLoad : IDisposable
 
     private static bool IsSuccess(int status) => status is >= 200 and < 300;
 
+    /// <summary>A page given whole with its inline scripts only (those named by src are left out), parsed on any thread.</summary>
+    public static ParsedPage ParseInline(string html, string url)
+    {
+        var document = new HtmlParser().ParseDocument(html);
+        var inline = document.Scripts.Where(IsClassicScript)
+            .Select((script, index) => (Script: script, Index: index))
+            .Where(classic => string.IsNullOrEmpty(classic.Script.Source))
+            .Select(classic => InlineSource(url, classic.Script, classic.Index))
+            .ToList();
+        return new ParsedPage(url, Elements(document), inline);
+    }
+
     private void Parse(string html)
     {
         var document = new HtmlParser().ParseDocument(html);
-        elements = document.QuerySelectorAll("[id]")
+        elements = Elements(document);
+        scripts = document.Scripts.Where(IsClassicScript).Select(StartScript).ToList();
+    }
+
+    private static List<PageElement> Elements(IHtmlDocument document) =>
+        document.QuerySelectorAll("[id]")
             .DistinctBy(element => element.Id)
             .Select(element => new PageElement(
                 element.Id!,
@@ -139,8 +156,9 @@ internal sealed class PageLoad : IDisposable
                 element.GetAttribute("src") ?? "",
                 element.GetAttribute("value") ?? ""))
             .ToList();
-        scripts = document.Scripts.Where(IsClassicScript).Select(StartScript).ToList();
-    }
+
+    private static PageScriptSource InlineSource(string url, IHtmlScriptElement script, int index) =>
+        new($"{ForLog(url)} script {index + 1}", script.Text);
 
     private static bool IsClassicScript(IHtmlScriptElement script) =>
         string.IsNullOrWhiteSpace(script.Type)
@@ -151,7 +169,7 @@ internal sealed class PageLoad : IDisposable
     {
         if (string.IsNullOrEmpty(script.Source))
         {
-            return PendingScript.Inline(new PageScriptSource($"{ForLog(Url)} script {index + 1}", script.Text));
+            return PendingScript.Inline(InlineSource(Url, script, index));
         }
 
         if (Resolve(Url, script.Source) is not { } source)

@@ -24,6 +24,7 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
         Log = log;
         Time = time;
         OpenExternal = openExternal;
+        Preparation = new PagePreparation(http, time, ScriptTimeout);
     }
 
     /// <summary>How long one frame may spend on page calls before the rest wait for the next frame.</summary>
@@ -49,6 +50,7 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
 
     public bool Pump()
     {
+        Preparation.Poll();
         var active = false;
         foreach (var view in views)
         {
@@ -64,6 +66,9 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
     internal TimeProvider Time { get; }
 
     internal Action<string> OpenExternal { get; }
+
+    /// <summary>The page that the app said it will load soon, made ready meanwhile.</summary>
+    internal PagePreparation Preparation { get; }
 
     private static void OpenWithSystem(string url, Action<string> log)
     {

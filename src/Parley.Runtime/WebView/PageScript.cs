@@ -1,4 +1,5 @@
 using System.Text;
+using Acornima.Ast;
 using Jint;
 using Jint.Native;
 using Jint.Native.Json;
@@ -20,11 +21,16 @@ internal sealed class PageScript : IPageInput
     private readonly NativeBridge bridge;
     private readonly PageTimers timers;
     private readonly Action<string> log;
+    private readonly Func<string, Prepared<Script>?> prepared;
 
     /// <param name="scriptTimeout">The longest one script run may take; a page that loops without end is stopped.</param>
-    public PageScript(PageModel page, ParsedPage parsed, Action<string> navigate, Action<string> log, TimeProvider time, TimeSpan scriptTimeout)
+    /// <param name="prepared">The prepared form of a script's text, when one is ready.</param>
+    public PageScript(
+        PageModel page, ParsedPage parsed, Action<string> navigate, Action<string> log, TimeProvider time, TimeSpan scriptTimeout,
+        Func<string, Prepared<Script>?> prepared)
     {
         this.log = log;
+        this.prepared = prepared;
         Url = parsed.Url;
         engine = new Engine(options => options
             .CatchClrExceptions()
@@ -59,7 +65,14 @@ internal sealed class PageScript : IPageInput
     {
         try
         {
-            engine.Execute(source, name);
+            if (prepared(source) is { } script)
+            {
+                engine.Execute(script);
+            }
+            else
+            {
+                engine.Execute(source, name);
+            }
         }
         catch (Exception error)
         {

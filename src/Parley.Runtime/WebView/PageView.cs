@@ -40,6 +40,8 @@ public sealed class PageView : IWebView
 
     public void LoadUrl(string url) => StartLoad(PageLoad.Fetch(runtime.Http, url));
 
+    public void Prepare(string url) => runtime.Preparation.Start(url);
+
     public void LoadHtml(string html, string baseUrl) => StartLoad(PageLoad.FromHtml(runtime.Http, html, baseUrl));
 
     public void Evaluate(PageCall call, Action<string>? completion = null) => calls.Enqueue((call, completion));
@@ -143,7 +145,7 @@ public sealed class PageView : IWebView
 
     private void Open(ParsedPage parsed)
     {
-        var page = new PageScript(Page, parsed, Navigate, runtime.Log, runtime.Time, runtime.ScriptTimeout);
+        var page = new PageScript(Page, parsed, Navigate, runtime.Log, runtime.Time, runtime.ScriptTimeout, runtime.Preparation.Find);
         script = page;
         Page.Attach(page, parsed.Url);
         foreach (var source in parsed.Scripts)
