@@ -17,6 +17,9 @@ public sealed class MediaButtons
     private const float ButtonSide = 44;
     private const float Gap = 6;
 
+    // The app answers a start without a recording device with a message box at once.
+    private const double RefusalWindowSeconds = 1;
+
     private double? recordingSince;
 
     public bool Recording => recordingSince is not null;
@@ -33,6 +36,10 @@ public sealed class MediaButtons
         }
 
         var elapsed = recordingSince is { } since ? ui.Time - since : 0;
+        if (Recording && elapsed < RefusalWindowSeconds && page.Dialogs.Open.Count > 0)
+        {
+            recordingSince = null;
+        }
         if (Recording)
         {
             // The elapsed seconds move on, and the limit is kept, without any input.

@@ -103,6 +103,18 @@ public sealed class ConversationPaneTests
     }
 
     [Fact]
+    public void MediaButtons_StartRefusedWithAMessage_NotShownAsRecording()
+    {
+        Harness.Frame();
+        Harness.Click(Harness.Canvas.Text("🎤").Box);
+
+        Run($"ConfirmationBox('No microphone found',false)");
+        Harness.Frame();
+
+        Assert.Single(Harness.Canvas.Painted, item => item.Text == "🎤");
+    }
+
+    [Fact]
     public void MediaButtons_GalleryPicksMicrophoneStartsThenSends()
     {
         Harness.Frame();
