@@ -36,13 +36,13 @@ function closeDialog(dialog) {
   return !!dialog && !!dialog.id && closeDialogById(dialog.id);
 }
 
-// Back closes the top dialog, else leaves the open conversation.
+// Back closes the top dialog, else an open comment thread, else leaves the open conversation.
 function backButtonClicked() {
   var top = native.dialogs.top();
   if (top !== 0) {
     return closeDialogById(top);
   }
-  return closeConversation();
+  return native.posts.closeComments() || closeConversation();
 }
 
 native.on('dialogConfirmed', function (id) {

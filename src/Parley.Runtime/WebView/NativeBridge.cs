@@ -159,6 +159,18 @@ internal sealed class PostsBridge(ConversationView conversation, CommentThreadVi
 
     public void OpenComments(string postId) => comments.Open(postId);
 
+    /// <summary>Closes an open comment thread; false when none was open.</summary>
+    public bool CloseComments()
+    {
+        if (!comments.IsOpen)
+        {
+            return false;
+        }
+
+        comments.Close();
+        return true;
+    }
+
     public void AddComment(string id, string author, string text, bool mine) => comments.Add(new PostComment(id, author, text, mine));
 
     public bool SetCommentCount(string postId, int count) => conversation.UpdatePost(postId, card => card with { Comments = count });

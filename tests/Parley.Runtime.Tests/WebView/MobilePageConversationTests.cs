@@ -49,6 +49,21 @@ public class MobilePageConversationTests
     }
 
     [Fact]
+    public void BackButton_ClosesCommentThreadThenConversation()
+    {
+        var harness = WithOpenContact();
+        harness.Run(PageCall.Of($"openPanel('right');"));
+        harness.Run(PageCall.Of($"writePostComments([], 'p1', 0);"));
+
+        Assert.Equal("true", harness.Run(PageCall.Of($"backButtonClicked();")));
+        Assert.False(harness.Page.Comments.IsOpen);
+        Assert.True(harness.Page.Conversation.IsOpen);
+
+        harness.Run(PageCall.Of($"backButtonClicked();"));
+        Assert.False(harness.Page.Conversation.IsOpen);
+    }
+
+    [Fact]
     public void CreateMessageItems_DrawnInOrderAndEmptiedWithTheTable()
     {
         var harness = WithOpenContact();
