@@ -32,11 +32,17 @@ internal sealed class ServerProcess : IDisposable
         }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start");
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, line) => errors.Enqueue(line.Data ?? "");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await WaitForPortAsync(port);
+        if (!await WaitForPortAsync(port, process))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"The server did not start listening: {string.Join('\n', errors.Take(10))}");
+        }
+
         return new ServerProcess(process, data, new Uri($"ws://127.0.0.1:{port}/ws"));
     }
 
@@ -64,15 +70,15 @@ internal sealed class ServerProcess : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static async Task WaitForPortAsync(int port)
+    private static async Task<bool> WaitForPortAsync(int port, Process process)
     {
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < 300 && !process.HasExited; i++)
         {
             try
             {
                 using var probe = new TcpClient();
                 await probe.ConnectAsync(IPAddress.Loopback, port);
-                return;
+                return true;
             }
             catch (SocketException)
             {
@@ -80,6 +86,6 @@ internal sealed class ServerProcess : IDisposable
             }
         }
 
-        throw new TimeoutException("The server did not start listening");
+        return false;
     }
 }

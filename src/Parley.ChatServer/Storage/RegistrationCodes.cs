@@ -27,12 +27,13 @@ internal sealed class RegistrationCodes(Database database, TimeProvider clock, T
 
     private readonly ConcurrentDictionary<string, DateTimeOffset> lastSent = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The valid code for <paramref name="email"/>, or a fresh six-digit one when it has none.</summary>
+    /// <summary>The valid code for <paramref name="email"/>, or a fresh six-digit one when it has none; expired codes are dropped.</summary>
     public IssuedCode Issue(string email)
     {
         var now = clock.GetUtcNow();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         using var connection = database.Open();
+        connection.Run("DELETE FROM registration_codes WHERE created_at <= $expired AND email <> $email;", ("$email", email), ("$expired", Text(now - lifetime)));
         var kept = connection.Scalar(
             """
             INSERT INTO registration_codes (email, code, failures, created_at) VALUES ($email, $code, 0, $now)

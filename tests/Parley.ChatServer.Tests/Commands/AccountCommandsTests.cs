@@ -86,6 +86,23 @@ public sealed class AccountCommandsTests
     }
 
     [Fact]
+    public async Task SetOwnData_PicturesFromManyAtOnce_DecodeOnlyAsManyAtOnceAsSet()
+    {
+        await using var server = await TestServer.StartAsync(o => o.PictureDecodeConcurrency = 1);
+        var clients = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => server.SignInAsync($"user{i}@example.org")));
+        var picture = Convert.ToBase64String(Pictures.Make(1500, 1500, SKEncodedImageFormat.Png, SKColors.Coral));
+
+        var replies = await Task.WhenAll(clients.Select(c => c.RequestAsync("SET_OWN_DATA", "Ann", picture, "", "")));
+
+        Assert.All(replies, r => Assert.Equal(["SET_OWN_DATA", "OK"], r));
+        Assert.Equal(1, server.Host.State.PictureDecodes.Peak);
+        foreach (var client in clients)
+        {
+            await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task SetOwnData_EmptyPicture_KeepsThePictureAndSavesTheRest()
     {
         await using var server = await TestServer.StartAsync();
