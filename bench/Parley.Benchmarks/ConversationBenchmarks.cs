@@ -174,6 +174,11 @@ public class ConversationBenchmarks
 
     private sealed class NoClipboard : IClipboard
     {
+        public Task<byte[]?> GetPictureAsync()
+        {
+            throw new NotImplementedException();
+        }
+
         public string GetText() => "";
 
         public void SetText(string text)

@@ -29,6 +29,18 @@ public sealed partial class MainApp
         }
     });
 
+    /// <summary>A share that arrived while the app runs in front (a paste): read at once, and offered at once when a user's conversation is open.</summary>
+    public void ExternalSharedArrived()
+    {
+        readExternalShared();
+        if (ConversationTakesShare)
+        {
+            OfferExternalShared();
+        }
+    }
+
+    private bool ConversationTakesShare => activeButton.type == myItemType.user && ExternalShared.data.Length > 0 && messengerDialogStatusVisible;
+
     private void ReadSharedText(IShareIntent intent)
     {
         ExternalShared.type = "text";

@@ -62,6 +62,8 @@ public sealed partial class MainApp : IAppComponent
     internal IWebSocketClient? webSocket;
     internal int userVipState;
     internal IWebView? pageTOP;
+    private string signInTextAtStart = "";
+    private bool pagePrepared;
     internal ISoundPlayer? audioSource;
     internal AudioClip? recordedAudioClip;
     internal XmlNode? xn;
@@ -149,8 +151,6 @@ public sealed partial class MainApp : IAppComponent
 
         audioSource = platform.SoundPlayer;
         StartDeepLinkProcess();
-        // While the user types, the page's engine and scripts get ready, so that sign-in shows the list sooner.
-        pageTOP.Prepare(PlainPageUrl);
     }
 
     private string PlainPageUrl => strWeb + "resources/html/mobile.html?session=" + strSession;
@@ -162,6 +162,7 @@ public sealed partial class MainApp : IAppComponent
         readExternalShared();
         inputLogin.Text = platform.Preferences.GetString(PlatformNames.LoginPreference) ?? "";
         inputPassw.Text = platform.Credentials.Get(PlatformNames.PasswordCredential) ?? "";
+        signInTextAtStart = SignInText();
 
         var push = platform.Push;
         push.Initialize(settings.PushAppId);
@@ -173,7 +174,25 @@ public sealed partial class MainApp : IAppComponent
     }
 
     /// <summary>Drains the link's receive queue, which raises one message event per queued message.</summary>
-    public void OnFrame() => webSocket?.DispatchMessageQueue();
+    public void OnFrame()
+    {
+        webSocket?.DispatchMessageQueue();
+        PreparePageWhileTyping();
+    }
+
+    // Once the user starts typing the sign-in, the page's engine and scripts get ready, so that sign-in
+    // shows the list sooner; a login panel nobody touches holds no page engine.
+    private void PreparePageWhileTyping()
+    {
+        if (pagePrepared || pageTOP is not { } view || SignInText() == signInTextAtStart)
+        {
+            return;
+        }
+        pagePrepared = true;
+        view.Prepare(PlainPageUrl);
+    }
+
+    private string SignInText() => inputLogin.Text + "\n" + inputPassw.Text;
 
     /// <summary>
     /// After the frame's page calls have run: a burst of records stored during the frame is saved
@@ -271,7 +290,7 @@ public sealed partial class MainApp : IAppComponent
             Page($"document.getElementById('welcome_caption').innerText='reconnect...'");
             ConnectAfresh();
         }
-        else if (activeButton.type == myItemType.user && ExternalShared.data.Length > 0 && messengerDialogStatusVisible)
+        else if (ConversationTakesShare)
         {
             OfferExternalShared();
         }

@@ -39,6 +39,7 @@ public sealed class DebugDump(string path, Action<string> log)
             passwordFrame = Describe(nativeUi.InputPassw.FrameTint),
             loginLength = nativeUi.InputLogin.Text.Length,
             passwordLength = nativeUi.InputPassw.Text.Length,
+            charactersTyped = ui.Keyboard.CharactersTyped,
             focusedField = signIn.FocusedField?.Placeholder ?? "",
             serverNote = signIn.ServerNote,
             linkNotice = notice.ToString(),

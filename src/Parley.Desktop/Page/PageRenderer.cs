@@ -40,6 +40,9 @@ public sealed class PageRenderer
 
     public ConversationPane Conversation { get; }
 
+    /// <summary>A paste that shares content into the open conversation (see <see cref="PasteAsShare"/>); raised after the frame.</summary>
+    public event Action<Task<SharedPaste?>>? SharePasted;
+
     /// <summary>Where the list and the conversation go: side by side when wide, else the open conversation alone.</summary>
     public (Rectangle List, Rectangle Conversation) Panes(Rectangle area)
     {
@@ -86,6 +89,10 @@ public sealed class PageRenderer
         }
         ui.Pointer.Blocked = blocked;
         dialogs.Press(ui, dialogLayouts);
+        if (PasteAsShare.Take(ui, page, focus, Conversation.Composer) is { } paste)
+        {
+            ui.Act(() => SharePasted?.Invoke(paste));
+        }
         HandleKeys(ui, layout.List);
 
         ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0;

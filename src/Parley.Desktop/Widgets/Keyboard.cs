@@ -24,6 +24,9 @@ public sealed class Keyboard
     /// <summary>The text typed this frame, without control characters.</summary>
     public string Typed => typed.ToString();
 
+    /// <summary>How many characters were typed since the window opened (the debug dump shows it).</summary>
+    public long CharactersTyped { get; private set; }
+
     public IReadOnlyList<KeyboardKey> Pressed => pressed;
 
     public bool Shift { get; private set; }
@@ -43,6 +46,7 @@ public sealed class Keyboard
             if (Rune.IsValid(codepoint) && !Rune.IsControl(new Rune(codepoint)))
             {
                 typed.Append(new Rune(codepoint).ToString());
+                CharactersTyped++;
             }
         }
         // The queue keeps a press that was released within the same frame, which the key states lose.
@@ -73,6 +77,9 @@ public sealed class Keyboard
         Control = control;
         BackReleased = false;
     }
+
+    /// <summary>Takes <paramref name="key"/> out of this frame, so that no later view acts on it as well.</summary>
+    public void Consume(KeyboardKey key) => pressed.RemoveAll(pressedKey => pressedKey == key);
 
     public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
 

@@ -139,8 +139,9 @@ public sealed class AppWindow : IDisposable
             Ui.BeginFrame(Raylib.GetTime());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
-            DrawGuarded(scene, runtime);
+            Guarded(runtime, () => scene.Draw(Ui, Width, Height));
             Raylib.EndDrawing();
+            Guarded(runtime, () => scene.Presented(Ui));
             ShowCursor(pointer.Cursor);
 
             foreach (var action in Ui.Actions)
@@ -168,11 +169,11 @@ public sealed class AppWindow : IDisposable
         TimeSpan.FromMilliseconds(Math.Ceiling(Math.Clamp(secondsToAnimation, 0, PollInterval.TotalSeconds) * 1000));
 
     // A fault in drawing is logged (once per kind) and the window goes on with the next frame.
-    private void DrawGuarded(WindowScene scene, AppRuntime runtime)
+    private void Guarded(AppRuntime runtime, Action draw)
     {
         try
         {
-            scene.Draw(Ui, Width, Height);
+            draw();
         }
         catch (Exception error)
         {

@@ -17,6 +17,7 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
 {
     private readonly UnreadTitle title = new();
     private PageRenderer? page;
+    private LinkNotice shownNotice;
 
     public void Draw(Ui ui, int width, int height)
     {
@@ -25,7 +26,11 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         var notice = ConnectionBanner.For(runtime.App.LinkState, runtime.PageView?.Page.Visible ?? false, signIn.AnyVisible);
         if (runtime.PageView is { } view)
         {
-            page ??= new PageRenderer(view.Page);
+            if (page is null)
+            {
+                page = new PageRenderer(view.Page);
+                page.SharePasted += paste => PastedShares.Offer(runtime, paste);
+            }
             title.Update(view.Page);
             var area = PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight);
             if (notice is LinkNotice.Offline or LinkNotice.Connecting && ConnectionBanner.Draw(ui, notice, area))
@@ -45,8 +50,11 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         {
             ConnectionBanner.Draw(ui, notice, between);
         }
-        dump?.Write(runtime, signIn, page, ui, notice);
+        shownNotice = notice;
     }
+
+    /// <summary>Writes the debug dump once the frame drawn is on screen, so that a state read from it is also visible.</summary>
+    public void Presented(Ui ui) => dump?.Write(runtime, signIn, page, ui, shownNotice);
 
     // A bar about the link pushes the page down rather than covering its header.
     private static Rectangle BelowBanner(Rectangle area, LinkNotice notice) =>

@@ -1,3 +1,4 @@
+using Parley.Core.Files;
 using Parley.Core.Platform;
 
 namespace Parley.Runtime.Shell;
@@ -10,6 +11,7 @@ namespace Parley.Runtime.Shell;
 public sealed class PendingShare : IShareIntent
 {
     private const string FileScheme = "file://";
+    private const string PastedPictureName = "pasted-picture.png";
 
     private readonly Dictionary<string, string> extras = new(StringComparer.Ordinal);
 
@@ -35,6 +37,28 @@ public sealed class PendingShare : IShareIntent
         Type = type;
         extras[IShareIntent.ExtraStream] = FileScheme + Path.GetFullPath(path);
         return true;
+    }
+
+    /// <summary>
+    /// A pasted picture (the bytes of a PNG or JPEG) is kept as a private file in <paramref name="directory"/>
+    /// and shared as that file; false (nothing changed) when the bytes are no such picture or cannot be kept.
+    /// </summary>
+    public bool SharePicture(byte[] picture, string directory)
+    {
+        var path = Path.Combine(directory, PastedPictureName);
+        try
+        {
+            using (var file = PrivateFiles.Create(path))
+            {
+                file.Write(picture);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        return ShareFile(path);
     }
 
     public string? GetStringExtra(string name) => extras.GetValueOrDefault(name);

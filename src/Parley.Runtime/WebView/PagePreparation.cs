@@ -65,6 +65,9 @@ internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan sc
             {
                 scratch.RunPageScript(source.Text, source.Name);
             }
+
+            // The scratch run's garbage is given back to the system while the user is still typing.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {

@@ -18,15 +18,7 @@ public sealed class PrivateFilesTests
         Assert.Equal(["SET_OWN_DATA", "OK"], await ann.RequestAsync("SET_OWN_DATA", "Ann", picture, "", ""));
         var data = server.Options.DataDirectory;
 
-        // Another test clearing SQLite's pools may have closed the server's last connection, which removes
-        // -wal and -shm; an open connection brings them back, as the server's next query would.
-        using var open = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "chat.db")};Pooling=False");
-        open.Open();
-        using (var query = open.CreateCommand())
-        {
-            query.CommandText = "SELECT count(*) FROM accounts;";
-            query.ExecuteScalar();
-        }
+        using var open = OpenDatabase(data);
 
         foreach (var directory in new[] { data, server.MediaDirectory, Path.Combine(server.MediaDirectory, ann.AccountUuid) })
         {
@@ -53,12 +45,22 @@ public sealed class PrivateFilesTests
 
         await using var server = await TestServer.StartAsync(directory: root);
 
-        Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(data, "chat.db")));
-
-        // SQLite removes -wal and -shm when its last connection closes (another test may clear the pools).
-        foreach (var file in new[] { "chat.db-wal", "chat.db-shm" }.Select(f => Path.Combine(data, f)).Where(File.Exists))
+        using var open = OpenDatabase(data);
+        foreach (var file in new[] { "chat.db", "chat.db-wal", "chat.db-shm" })
         {
-            Assert.Equal(Private, File.GetUnixFileMode(file));
+            Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(data, file)));
         }
+    }
+
+    // Another test clearing SQLite's pools may close the server's last connection at any moment, which
+    // removes -wal and -shm; a connection of the test's own keeps them, as the server's next query would.
+    private static Microsoft.Data.Sqlite.SqliteConnection OpenDatabase(string data)
+    {
+        var open = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "chat.db")};Pooling=False");
+        open.Open();
+        using var query = open.CreateCommand();
+        query.CommandText = "SELECT count(*) FROM accounts;";
+        query.ExecuteScalar();
+        return open;
     }
 }

@@ -159,6 +159,22 @@ public sealed class MainAppTests : AppTest
     }
 
     [Fact]
+    public void OnFrame_SignInTyped_PreparesThePageOnce()
+    {
+        test.Preferences.Values["login"] = "ann@example.org";
+        test.Started();
+        test.App.OnFrame();
+        Assert.Empty(test.Page.Prepared);
+
+        test.Ui.InputPassw.Text = "s";
+        test.App.OnFrame();
+        test.Ui.InputPassw.Text = "se";
+        test.App.OnFrame();
+
+        Assert.Equal([test.App.strWeb + "resources/html/mobile.html?session=" + test.App.strSession], test.Page.Prepared);
+    }
+
+    [Fact]
     public void OnAfterFrameUpdates_EvaluatesBackOncePerRelease()
     {
         test.Started();

@@ -85,6 +85,23 @@ public sealed class SharedContentTests : SignedInTest
         Assert.True(test.Share.Has(IShareIntent.ExtraStream));
     }
 
+    [Theory]
+    [InlineData(MainApp.myItemType.user, true, true)]
+    [InlineData(MainApp.myItemType.user, false, false)]
+    [InlineData(MainApp.myItemType.channel, true, false)]
+    public void ExternalSharedArrived_ReadsAtOnceAndOffersOnlyInAnOpenUserConversation(MainApp.myItemType type, bool dialogOpen, bool offered)
+    {
+        test.App.activeButton.type = type;
+        test.App.messengerDialogStatusVisible = dialogOpen;
+        test.Share.ShareText("pasted");
+
+        test.App.ExternalSharedArrived();
+
+        Assert.Equal(["text", "pasted"], [Shared.type, Shared.data]);
+        Assert.Equal(offered, test.Page.Evaluated.Any(call => call.StartsWith("ConfirmationBox('EXTERNAL DATA AVAILABLE", StringComparison.Ordinal)));
+        Assert.Empty(test.Link.Sent);
+    }
+
     [Fact]
     public void SendExternalData_Text_GoesThroughThePagesEncodingThenEmptiesTheRecord()
     {

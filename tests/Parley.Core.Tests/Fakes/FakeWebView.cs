@@ -69,6 +69,10 @@ public sealed class FakeWebView : IWebView
 
     public void LoadUrl(string url) => LoadedUrls.Add(url);
 
+    public List<string> Prepared { get; } = [];
+
+    public void Prepare(string url) => Prepared.Add(url);
+
     public void LoadHtml(string html, string baseUrl) => LoadedHtml.Add((html, baseUrl));
 
     public void Evaluate(PageCall call, Action<string>? completion = null)

@@ -3,6 +3,7 @@ using System.Text;
 using Parley.Core.App;
 using Parley.Core.PageCalls;
 using Parley.Core.Platform;
+using Parley.Desktop.Conversation;
 using Parley.Desktop.Page;
 using Parley.Desktop.Tests.Support;
 using Parley.Desktop.Widgets;
@@ -181,6 +182,41 @@ public sealed class ConversationPaneTests
         Assert.Equal("for Bob", renderer.Conversation.Composer.Field("u2").Text);
         Assert.Equal("", renderer.Conversation.Composer.Field("u3").Text);
         Assert.Contains("for Bob", Harness.Canvas.Texts);
+    }
+
+    [Theory]
+    [InlineData("", true, false, "picture", "")]
+    [InlineData("hi", true, false, "", "hi")]
+    [InlineData("hi", false, true, "text hi", "")]
+    [InlineData("", true, true, "", "")]
+    public void Paste_InAUserConversation_PictureOrShiftedTextIsSharedPlainTextIsTyped(string text, bool picture, bool shift, string shared, string typed)
+    {
+        var pastes = new List<Task<SharedPaste?>>();
+        renderer.SharePasted += pastes.Add;
+        Harness.Clipboard.Text = text;
+        Harness.Clipboard.Picture = picture ? [0x89, (byte)'P', (byte)'N', (byte)'G'] : null;
+        Harness.Click(renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer);
+
+        Harness.Ui.Keyboard.Set("", shift, control: true, KeyboardKey.V);
+        Harness.Frame();
+
+        var share = pastes.Select(paste => paste.GetAwaiter().GetResult()).SingleOrDefault();
+        Assert.Equal(shared, share switch { { Text: { } pasted } => "text " + pasted, { Picture: not null } => "picture", _ => "" });
+        Assert.Equal(typed, renderer.Conversation.Composer.Field("u2").Text);
+    }
+
+    [Fact]
+    public void Paste_WhileTheSearchFieldHasTheFocus_IsNoShare()
+    {
+        var pastes = new List<Task<SharedPaste?>>();
+        renderer.SharePasted += pastes.Add;
+        Harness.Clipboard.Text = "hi";
+        Harness.Click(PageRenderer.Arrange(renderer.Panes(area).List).SearchField);
+
+        Harness.Ui.Keyboard.Set("", shift: true, control: true, KeyboardKey.V);
+        Harness.Frame();
+
+        Assert.Empty(pastes);
     }
 
     [Theory]

@@ -118,4 +118,9 @@ public sealed class TestClipboard : IClipboard
     public string GetText() => Text;
 
     public void SetText(string text) => Text = text;
+
+    /// <summary>The PNG bytes a picture paste reads; null for a clipboard without a picture.</summary>
+    public byte[]? Picture { get; set; }
+
+    public Task<byte[]?> GetPictureAsync() => Task.FromResult(Picture);
 }

@@ -140,5 +140,7 @@ public sealed class TextFieldEditingTests
         public string GetText() => Text;
 
         public void SetText(string text) => Text = text;
+
+        public Task<byte[]?> GetPictureAsync() => Task.FromResult<byte[]?>(null);
     }
 }

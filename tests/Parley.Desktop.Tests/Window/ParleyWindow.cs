@@ -53,8 +53,9 @@ internal sealed class ParleyWindow : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -ac lets the test's own X client (the close request) connect without the cookie.
-        foreach (var arg in new[] { "-a", "-s", "-ac -screen 0 800x1000x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", Path.Combine(root, "display"), Executable, $"--Parley:DebugDump={Path.Combine(root, "dump.json")}" }.Concat(settings))
+        // -ac lets the test's own X client (the close request) connect without the cookie; -noreset keeps
+        // the server from resetting when the window search's client leaves before parley connected.
+        foreach (var arg in new[] { "-a", "-s", "-ac -noreset -screen 0 800x1000x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", Path.Combine(root, "display"), Executable, $"--Parley:DebugDump={Path.Combine(root, "dump.json")}" }.Concat(settings))
         {
             start.ArgumentList.Add(arg);
         }
@@ -132,12 +133,22 @@ internal sealed class ParleyWindow : IDisposable
         throw new TimeoutException($"{what}: not seen within {(timeout ?? DefaultWait).TotalSeconds} s\nLast dump: {last}\nOutput:\n{Output}");
     }
 
-    /// <summary>Types the text; characters outside the keyboard map (Cyrillic here) need a slower pace,
-    /// as xdotool remaps a key for each of them.</summary>
+    /// <summary>
+    /// Types the text, each character outside the keyboard map (Cyrillic, emoji) on a key code of its
+    /// own. Raylib keeps 16 characters a frame and drops the rest, so a window that falls behind on a
+    /// busy machine is given the text in pieces, each once it took the one before.
+    /// </summary>
     public void Type(string text)
     {
-        Focus();
-        XDo("type", "--delay", text.All(char.IsAscii) ? "20" : "150", text);
+        X11.MapCharacters(display, text);
+        var typed = CharactersTyped(WaitForDump(_ => true, "window state"));
+        foreach (var piece in text.EnumerateRunes().Select(rune => rune.ToString()).Chunk(8))
+        {
+            typed += piece.Length;
+            Focus();
+            XDo("type", "--delay", "20", string.Concat(piece));
+            WaitForDump(dump => CharactersTyped(dump) == typed, $"\"{string.Concat(piece)}\" taken by the window");
+        }
     }
 
     /// <summary>Types the e-mail and, after Tab, the password into the login panel, then presses Enter.</summary>
@@ -178,6 +189,12 @@ internal sealed class ParleyWindow : IDisposable
         Focus();
         XDo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "click", "1", "type", text);
     }
+
+    /// <summary>Puts a small red PNG on the display's clipboard, as a picture copied in another program (xclip holds it until the display ends).</summary>
+    public string Display => display;
+
+    public void CopyPicture() =>
+        Run("sh", "-c", "convert -size 40x30 xc:red png:- | xclip -selection clipboard -target image/png -in >/dev/null 2>&1");
 
     /// <summary>A screenshot of the whole virtual screen into the test's artefacts folder.</summary>
     public Screenshot Screenshot(string name)
@@ -298,6 +315,8 @@ internal sealed class ParleyWindow : IDisposable
         int Value(string name) => int.Parse(geometry.Split('\n').First(line => line.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
         return (Value("X"), Value("Y"));
     }
+
+    private static long CharactersTyped(JsonElement dump) => dump.GetProperty("charactersTyped").GetInt64();
 
     private bool TryReadDump(out JsonElement dump, out string text)
     {

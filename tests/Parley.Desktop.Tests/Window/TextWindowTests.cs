@@ -31,24 +31,9 @@ public sealed class TextWindowTests
 
     private const uint FlagYellow = 0xFFD500;
 
-    // xdotool remaps a spare key for each character outside the keymap, and on a busy machine the
-    // window now and then reads one after the mapping moved on; the field is cleared and typed again.
     private static void TypeMixed(ParleyWindow parley, Func<JsonElement, int> length, string what)
     {
-        for (var attempt = 1; ; attempt++)
-        {
-            parley.Type(Mixed);
-            try
-            {
-                parley.WaitForDump(state => length(state) == Mixed.Length, what, TimeSpan.FromSeconds(10));
-                return;
-            }
-            catch (TimeoutException) when (attempt < 3)
-            {
-                parley.Shortcut("ctrl", "a");
-                parley.Key("BackSpace");
-                parley.WaitForDump(state => length(state) == 0, "field cleared");
-            }
-        }
+        parley.Type(Mixed);
+        parley.WaitForDump(state => length(state) == Mixed.Length, what);
     }
 }
