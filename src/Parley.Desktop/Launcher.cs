@@ -85,6 +85,7 @@ internal static class Launcher
                 var signIn = new SignInPanels(started.Runtime.NativeUi, started.ServerNote);
                 var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump, started.Runtime.Log.Write) : null;
                 instance?.Listen(line => started.Runtime.MainThread.Post(() => HandedOver(started.Runtime, window, LaunchRequest.Decode(line))));
+                started.Runtime.Alerts.AttentionWanted += window.RequestAttention;
                 if (started.Runtime.Notifications is { } notifications)
                 {
                     notifications.ConversationChosen += partner => OpenFromNotification(started.Runtime, window, partner);

@@ -48,6 +48,7 @@ public sealed class AppWindow : IDisposable
             throw new WindowUnavailableException(NoDisplay);
         }
         MouseTaps.Install(log);
+        WindowAttention.Install(log);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -119,6 +120,10 @@ public sealed class AppWindow : IDisposable
             keyboard.Update();
             var focused = runtime.Input.Focused;
             WriteInput(runtime.Input);
+            if (runtime.Input.Focused)
+            {
+                WindowAttention.Clear();
+            }
             if (keyboard.BackReleased)
             {
                 runtime.Input.BackKeyReleased = true;
@@ -187,6 +192,15 @@ public sealed class AppWindow : IDisposable
 
     /// <summary>Closes the window at the end of the current frame, as its close button would. Thread-safe.</summary>
     public void RequestClose() => closeRequested = true;
+
+    /// <summary>Asks for the user's attention (the taskbar marks the window) until it has the focus; window thread only.</summary>
+    public void RequestAttention()
+    {
+        if (!Raylib.IsWindowFocused())
+        {
+            WindowAttention.Request();
+        }
+    }
 
     /// <summary>Brings the window to the front; window thread only.</summary>
     public void Raise()

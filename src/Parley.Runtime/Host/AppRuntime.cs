@@ -40,6 +40,7 @@ public sealed class AppRuntime : IAsyncDisposable
         Notifications = options.Notifications
             ? new DesktopNotifications(options.NotificationBus, options.NotificationPreviews, () => loop.Input.Focused, loop.MainThread, log.Write)
             : null;
+        Alerts = new MessageAlerts((IMessageAlerts?)Notifications ?? NoMessageAlerts.Instance, () => loop.Input.Focused);
         Services = new PlatformServices(
             Engine,
             Preferences,
@@ -58,7 +59,7 @@ public sealed class AppRuntime : IAsyncDisposable
             Gallery = options.Gallery,
             Microphone = options.Microphone,
             Share = options.Share,
-            Alerts = (IMessageAlerts?)Notifications ?? NoMessageAlerts.Instance,
+            Alerts = Alerts,
         };
         App = new MainApp(Services, options.App with { PagePassPhrase = options.PagePassPhrase });
         NativeUi.BindSignIn(App.LoginButtonClick);
@@ -79,6 +80,9 @@ public sealed class AppRuntime : IAsyncDisposable
 
     /// <summary>The desktop's notifications of new messages, when the options ask for them.</summary>
     public DesktopNotifications? Notifications { get; }
+
+    /// <summary>The alerts of new messages: the window's request for attention and the notifications.</summary>
+    public MessageAlerts Alerts { get; }
 
     public SystemBars SystemBars { get; }
 
