@@ -14,7 +14,7 @@ public enum LinkNotice
     /// <summary>Between Enter and the page: a spinner.</summary>
     SigningIn,
 
-    /// <summary>The page is shown but its link closed: a bar with a way to connect again.</summary>
+    /// <summary>The link closed (with the page shown, or before it came): a bar with a way to connect again.</summary>
     Offline,
 
     /// <summary>The page is shown and a new link is on its way.</summary>
@@ -34,8 +34,8 @@ public static class ConnectionBanner
     /// <summary>Which notice fits the link's state, whether the page is shown and whether a sign-in panel is.</summary>
     public static LinkNotice For(WebSocketState? link, bool pageVisible, bool panelVisible) =>
         panelVisible ? LinkNotice.None
-        : !pageVisible ? LinkNotice.SigningIn
         : link is WebSocketState.Closing or WebSocketState.Closed ? LinkNotice.Offline
+        : !pageVisible ? LinkNotice.SigningIn
         : link is WebSocketState.Connecting ? LinkNotice.Connecting
         : LinkNotice.None;
 

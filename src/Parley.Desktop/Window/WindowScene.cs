@@ -11,7 +11,8 @@ namespace Parley.Desktop.Window;
 
 /// <summary>
 /// What the window shows, back to front: the page in the web view's place (only while it is
-/// shown), the system bars, and the sign-in panels between the bars. Main thread only.
+/// shown, below the link's bar when there is one), the system bars, and between the bars the
+/// sign-in panels or else the link's notice. Main thread only.
 /// </summary>
 public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDump? dump)
 {
@@ -23,7 +24,9 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
     {
         var bars = runtime.SystemBars;
         var between = new Rectangle(0, bars.StatusBarHeight, width, height - bars.StatusBarHeight - bars.NavigationBarHeight);
-        var notice = ConnectionBanner.For(runtime.App.LinkState, runtime.PageView?.Page.Visible ?? false, signIn.AnyVisible);
+        var pageVisible = runtime.PageView?.Page.Visible ?? false;
+        var notice = ConnectionBanner.For(runtime.App.LinkState, pageVisible, signIn.AnyVisible);
+        var noticeArea = between;
         if (runtime.PageView is { } view)
         {
             if (page is null)
@@ -32,13 +35,9 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
                 page.SharePasted += paste => PastedShares.Offer(runtime, paste);
             }
             title.Update(view.Page);
-            var area = PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight);
-            if (notice is LinkNotice.Offline or LinkNotice.Connecting && ConnectionBanner.Draw(ui, notice, area))
-            {
-                ui.Act(() => runtime.App.OnPauseChanged(false));
-            }
+            noticeArea = pageVisible ? PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight) : between;
             ui.Pointer.Blocked = signIn.AnyVisible;
-            page.Draw(ui, BelowBanner(area, notice));
+            page.Draw(ui, BelowBanner(noticeArea, notice));
             ui.Pointer.Blocked = false;
         }
         SystemBarStrips.Draw(ui, bars, width, height);
@@ -46,9 +45,11 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         {
             signIn.Draw(ui, between);
         }
-        else if (notice == LinkNotice.SigningIn)
+        else if (ConnectionBanner.Draw(ui, notice, noticeArea))
         {
-            ConnectionBanner.Draw(ui, notice, between);
+            // The app connects again on its resume only once the page had loaded; before that the
+            // way back is a new sign-in.
+            ui.Act(pageVisible ? () => runtime.App.OnPauseChanged(false) : runtime.NativeUi.LoginPanel.Show);
         }
         shownNotice = notice;
     }

@@ -17,6 +17,7 @@ public sealed class ConnectionBannerTests
     [InlineData(WebSocketState.Closed, true, false, LinkNotice.Offline)]
     [InlineData(WebSocketState.Closing, true, false, LinkNotice.Offline)]
     [InlineData(WebSocketState.Connecting, true, false, LinkNotice.Connecting)]
+    [InlineData(WebSocketState.Closed, false, false, LinkNotice.Offline)]
     [InlineData(WebSocketState.Closed, false, true, LinkNotice.None)]
     public void For_LinkPageAndPanels_PicksTheNotice(WebSocketState? link, bool pageVisible, bool panelVisible, LinkNotice expected) =>
         Assert.Equal(expected, ConnectionBanner.For(link, pageVisible, panelVisible));

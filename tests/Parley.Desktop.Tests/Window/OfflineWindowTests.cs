@@ -36,22 +36,19 @@ public sealed class OfflineWindowTests : IAsyncLifetime
         server = null;
         parley.WaitForDump(state => Notice(state) == "Offline", "offline bar shown");
         parley.Screenshot("offline-bar");
-        Assert.Single(Connects(parley));
+        Assert.Equal(1, parley.Output.Split("Подключено к WebSocket").Length - 1);
 
         server = await StartServer(web.ToString());
         var button = ConnectionBanner.Arrange(new Rectangle(0, 24, 480, 900 - 24 - 48)).Button;
         parley.Click((int)(button.X + (button.Width / 2)), (int)(button.Y + (button.Height / 2)));
 
+        parley.WaitForOutput("Подключено к WebSocket", "connected again", times: 2);
+        parley.WaitForOutput("GET_FRIENDS▬", "the start-up chain runs again", times: 2);
         parley.WaitForDump(state => Notice(state) == "None" && state.GetProperty("page").GetProperty("visible").GetBoolean(), "back online");
-        parley.WaitForOutput("GET_FRIENDS", "the start-up chain runs again");
-        Assert.Equal(2, Connects(parley).Length);
     }
 
     private Task<ChatServerHost> StartServer(string urls) =>
         ChatServerHost.StartAsync(new ChatServerOptions { DataDirectory = serverData.FullName, Urls = urls, SeedDemo = true });
 
     private static string Notice(JsonElement state) => state.GetProperty("linkNotice").GetString() ?? "";
-
-    private static string[] Connects(ParleyWindow parley) =>
-        parley.Output.Split('\n').Where(line => line.Contains("Подключено к WebSocket", StringComparison.Ordinal)).ToArray();
 }

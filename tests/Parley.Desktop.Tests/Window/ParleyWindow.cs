@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -54,8 +55,9 @@ internal sealed class ParleyWindow : IDisposable
             UseShellExecute = false,
         };
         // -ac lets the test's own X client (the close request) connect without the cookie; -noreset keeps
-        // the server from resetting when the window search's client leaves before parley connected.
-        foreach (var arg in new[] { "-a", "-s", "-ac -noreset -screen 0 800x1000x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", Path.Combine(root, "display"), Executable, $"--Parley:DebugDump={Path.Combine(root, "dump.json")}" }.Concat(settings))
+        // the server from resetting when the window search's client leaves before parley connected. The
+        // free display is searched from a random number, so that runs started at once do not race for one.
+        foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(100, 30_000).ToString(CultureInfo.InvariantCulture), "-s", "-ac -noreset -screen 0 800x1000x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", Path.Combine(root, "display"), Executable, $"--Parley:DebugDump={Path.Combine(root, "dump.json")}" }.Concat(settings))
         {
             start.ArgumentList.Add(arg);
         }
@@ -99,11 +101,11 @@ internal sealed class ParleyWindow : IDisposable
         return (second.ExitCode, stdout.GetAwaiter().GetResult());
     }
 
-    /// <summary>Waits until the app's output (its log) contains <paramref name="text"/>.</summary>
-    public void WaitForOutput(string text, string what)
+    /// <summary>Waits until the app's output (its log) contains <paramref name="text"/>, at least <paramref name="times"/> times.</summary>
+    public void WaitForOutput(string text, string what, int times = 1)
     {
         var clock = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        while (Output.Split(text).Length - 1 < times)
         {
             if (clock.Elapsed > DefaultWait || process.HasExited)
             {

@@ -7,6 +7,8 @@ public sealed class WindowRunTests
     [Fact]
     public void Dispose_RunningWindow_LeavesNoTemporaryFilesBehind()
     {
+        // Process ids are reused: what another process left under the same id before is not the run's.
+        var before = DiagnosticFiles("*").ToHashSet();
         string root;
         int pid;
         using (var parley = ParleyWindow.Start())
@@ -18,7 +20,10 @@ public sealed class WindowRunTests
         }
 
         Assert.False(Directory.Exists(root), "the run's folder is removed");
-        Assert.Empty(Directory.GetFileSystemEntries(Path.GetTempPath(), $"dotnet-diagnostic-{pid}-*"));
-        Assert.Empty(Directory.GetFileSystemEntries(Path.GetTempPath(), $"clr-debug-pipe-{pid}-*"));
+        Assert.Empty(DiagnosticFiles($"{pid}-*").Except(before));
     }
+
+    private static IEnumerable<string> DiagnosticFiles(string pattern) =>
+        Directory.GetFileSystemEntries(Path.GetTempPath(), "dotnet-diagnostic-" + pattern)
+            .Concat(Directory.GetFileSystemEntries(Path.GetTempPath(), "clr-debug-pipe-" + pattern));
 }
