@@ -71,7 +71,7 @@ public sealed partial class MainApp
         XmlClass.XML_MessengerWrite(partner, frame.Field(6), data, type, frame.Field(5), size);
         if (name != OwnCopyName)
         {
-            platform.Alerts.MessageArrived(partner, name, type, data, shown: partner == activeButton.uuid && messengerDialogStatusVisible);
+            platform.Alerts.MessageArrived(partner, name, UserPictureUrl(partner), type, data, shown: partner == activeButton.uuid && messengerDialogStatusVisible);
         }
 
         if (partner != activeButton.uuid)

@@ -4,11 +4,11 @@ namespace Parley.Core.Platform;
 public interface IMessageAlerts
 {
     /// <summary>
-    /// A message from <paramref name="partner"/> was stored; <paramref name="data"/> is as it travels
+    /// A message from <paramref name="partner"/> (whose picture is at <paramref name="pictureUrl"/>) was stored; <paramref name="data"/> is as it travels
     /// (a text as the base64 of its markup, media as a path) and <paramref name="shown"/> tells whether
     /// its conversation is open in the page.
     /// </summary>
-    void MessageArrived(string partner, string name, string type, string data, bool shown);
+    void MessageArrived(string partner, string name, string pictureUrl, string type, string data, bool shown);
 
     /// <summary>Messages that waited for the account arrived at sign-in.</summary>
     void MessagesWaited(int count);
@@ -23,7 +23,7 @@ public sealed class NoMessageAlerts : IMessageAlerts
     {
     }
 
-    public void MessageArrived(string partner, string name, string type, string data, bool shown)
+    public void MessageArrived(string partner, string name, string pictureUrl, string type, string data, bool shown)
     {
     }
 

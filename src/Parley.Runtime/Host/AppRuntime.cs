@@ -38,7 +38,8 @@ public sealed class AppRuntime : IAsyncDisposable
         WebViews = new PageRuntime(http, log.Write, options.Time);
         SystemBars = new SystemBars(options.StatusBarHeight, options.NavigationBarHeight);
         Notifications = options.Notifications
-            ? new DesktopNotifications(options.NotificationBus, options.NotificationPreviews, () => loop.Input.Focused, loop.MainThread, log.Write)
+            ? new DesktopNotifications(options.NotificationBus, options.NotificationPreviews, () => loop.Input.Focused, loop.MainThread, log.Write,
+                Path.Combine(directories.Data, "notification-pictures"), HttpService.GetBytesAsync)
             : null;
         Alerts = new MessageAlerts((IMessageAlerts?)Notifications ?? NoMessageAlerts.Instance, () => loop.Input.Focused);
         Services = new PlatformServices(

@@ -11,10 +11,10 @@ public sealed class MessageAlerts(IMessageAlerts notifications, Func<bool> windo
     /// <summary>A message arrived while the window was unfocused; raised on the main thread.</summary>
     public event Action? AttentionWanted;
 
-    public void MessageArrived(string partner, string name, string type, string data, bool shown)
+    public void MessageArrived(string partner, string name, string pictureUrl, string type, string data, bool shown)
     {
         AskForAttention();
-        notifications.MessageArrived(partner, name, type, data, shown);
+        notifications.MessageArrived(partner, name, pictureUrl, type, data, shown);
     }
 
     public void MessagesWaited(int count)

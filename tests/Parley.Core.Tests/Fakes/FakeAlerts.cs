@@ -7,8 +7,14 @@ public sealed class FakeAlerts : IMessageAlerts
 {
     public List<string> Told { get; } = [];
 
-    public void MessageArrived(string partner, string name, string type, string data, bool shown) =>
+    /// <summary>The sender's picture address of each message told.</summary>
+    public List<string> PictureUrls { get; } = [];
+
+    public void MessageArrived(string partner, string name, string pictureUrl, string type, string data, bool shown)
+    {
+        PictureUrls.Add(pictureUrl);
         Told.Add($"{partner} {name} {type} {data} {(shown ? "shown" : "hidden")}");
+    }
 
     public void MessagesWaited(int count) => Told.Add($"waited {count}");
 }

@@ -140,12 +140,13 @@ public sealed class DirectMessagesTests : SignedInTest
     }
 
     [Fact]
-    public void MessageGet_PartnersMessagesAreToldToTheDesktop_TheOwnCopyIsNot()
+    public void MessageGet_PartnersMessagesAreToldToTheDesktopWithTheSendersPicture_TheOwnCopyIsNot()
     {
         test.Receive(MessageGet("hello"), MessageGet("mine", name: "server", author: "me"), MessageGet("later", partner: "u3", name: "Cy"));
         test.App.messengerDialogStatusVisible = true;
         test.Receive(MessageGet("open"));
 
         Assert.Equal(["u2 Bob 0 hello hidden", "u3 Cy 0 later hidden", "u2 Bob 0 open shown"], test.Alerts.Told);
+        Assert.Equal([Picture("u2"), Picture("u3"), Picture("u2")], test.Alerts.PictureUrls);
     }
 }

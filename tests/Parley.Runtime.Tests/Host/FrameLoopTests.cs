@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Parley.Core.Platform;
 using Parley.Runtime.Host;
 using Parley.Runtime.Threading;
@@ -67,7 +68,7 @@ public sealed class FrameLoopTests
     public void WaitForWork_PostFromAnotherThread_EndsTheWaitAtOnce()
     {
         loop.RunFrame();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         _ = Task.Run(async () =>
         {
             await Task.Delay(50);
@@ -121,7 +122,9 @@ public sealed class FrameLoopTests
 
         loop.RunAppCode(AppCode, "test");
         _ = Task.Run(() => signal.SetResult());
-        for (var frame = 0; frame < 1000 && resumedInFrame < 0; frame++)
+        // The signal comes from the thread pool, which a busy machine may start late.
+        var waiting = Stopwatch.StartNew();
+        while (resumedInFrame < 0 && waiting.Elapsed < TimeSpan.FromSeconds(30))
         {
             loop.RunFrame();
             Thread.Sleep(1);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Parley.Runtime.Host;
@@ -46,7 +47,8 @@ public sealed class HttpServiceTests
 
     private void RunUntilDone(Parley.Core.Platform.IHttpRequest request)
     {
-        for (var frame = 0; frame < 5000 && !request.IsDone; frame++)
+        var waiting = Stopwatch.StartNew();
+        while (!request.IsDone && waiting.Elapsed < TimeSpan.FromSeconds(30))
         {
             loop.RunFrame();
             Thread.Sleep(1);

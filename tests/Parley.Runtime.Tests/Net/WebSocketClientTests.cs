@@ -210,7 +210,8 @@ public sealed class WebSocketClientTests
 
     private void RunUntil(Func<bool> condition, Action? eachFrame = null)
     {
-        for (var frame = 0; frame < 5000 && !condition(); frame++)
+        var waiting = Stopwatch.StartNew();
+        while (!condition() && waiting.Elapsed < TimeSpan.FromSeconds(30))
         {
             loop.RunFrame();
             if (eachFrame is not null)

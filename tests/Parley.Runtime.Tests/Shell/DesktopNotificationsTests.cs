@@ -4,30 +4,54 @@ using Parley.Runtime.Threading;
 
 namespace Parley.Runtime.Tests.Shell;
 
-public sealed class DesktopNotificationsTests
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class DesktopNotificationsTests : IDisposable
 {
+    private const string BobsPicture = "https://web.test/media/u2/userImage.jpg";
+    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3];
+
+    private readonly DirectoryInfo pictures = Directory.CreateTempSubdirectory("parley-pictures-");
+    private readonly List<string> fetched = [];
     private readonly MainThreadQueue mainThread = new(_ => { });
     private readonly List<string> log = [];
     private bool focused;
 
+    public void Dispose() => pictures.Delete(recursive: true);
+
+    // Bob has a picture; anyone else's cannot be fetched.
+    private Task<byte[]> FetchPicture(string url, CancellationToken cancel)
+    {
+        lock (fetched)
+        {
+            fetched.Add(url);
+        }
+
+        return url == BobsPicture ? Task.FromResult(Jpeg) : Task.FromException<byte[]>(new HttpRequestException("404"));
+    }
+
     private static string Text(string markup) => Convert.ToBase64String(Encoding.UTF8.GetBytes(markup));
 
     [Fact]
-    public async Task MessageArrived_ABurstFromOnePartner_ReplacesItsNotificationAndAClickAsksForTheConversation()
+    public async Task MessageArrived_ABurstFromOnePartner_ReplacesItsNotificationWithThePictureAndAClickAsksForTheConversation()
     {
         await using var server = await NotificationServer.StartAsync();
-        using var notifications = new DesktopNotifications(server.Address, previews: true, () => focused, mainThread, log.Add);
+        using var notifications = new DesktopNotifications(server.Address, previews: true, () => focused, mainThread, log.Add, pictures.FullName, FetchPicture);
         var chosen = new List<string>();
         notifications.ConversationChosen += chosen.Add;
 
-        notifications.MessageArrived("u2", "Bob", "0", Text("Hi<br>there"), shown: false);
+        notifications.MessageArrived("u2", "Bob", BobsPicture, "0", Text("Hi<br>there"), shown: false);
         Until(() => server.Shown.Count == 1);
-        notifications.MessageArrived("u2", "Bob", "1", "u2\\a.jpg", shown: false);
-        notifications.MessageArrived("u3", "Cleo", "2", "u3\\v.mp3", shown: false);
+        notifications.MessageArrived("u2", "Bob", BobsPicture, "1", "u2\\a.jpg", shown: false);
+        notifications.MessageArrived("u3", "Cleo", "https://web.test/media/u3/userImage.jpg", "2", "u3\\v.mp3", shown: false);
         Until(() => server.Shown.Count == 3);
 
         Assert.Equal([(0u, "Bob", "Hi there"), (1u, "Bob", "Picture"), (0u, "Cleo", "Voice message")],
             server.Shown.Select(shown => (shown.Replaces, shown.Summary, shown.Body)));
+        var bobsFile = new Uri(server.Shown[0].ImagePath).LocalPath;
+        Assert.Equal([server.Shown[0].ImagePath, ""], server.Shown.Skip(1).Select(shown => shown.ImagePath));
+        Assert.Equal(Jpeg, File.ReadAllBytes(bobsFile));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(bobsFile));
+        Assert.Single(fetched, BobsPicture);
         server.Click(server.Shown[2].Id);
         Until(() => chosen.Count == 1);
         Assert.Equal(["u3"], chosen);
@@ -37,12 +61,12 @@ public sealed class DesktopNotificationsTests
     public async Task MessageArrived_OpenConversationInTheFocusedWindow_IsNotNotified_PreviewsOffHideTheText()
     {
         await using var server = await NotificationServer.StartAsync();
-        using var notifications = new DesktopNotifications(server.Address, previews: false, () => focused, mainThread, log.Add);
+        using var notifications = new DesktopNotifications(server.Address, previews: false, () => focused, mainThread, log.Add, pictures.FullName, FetchPicture);
 
         focused = true;
-        notifications.MessageArrived("u2", "Bob", "0", Text("secret"), shown: true);
+        notifications.MessageArrived("u2", "Bob", BobsPicture, "0", Text("secret"), shown: true);
         focused = false;
-        notifications.MessageArrived("u2", "Bob", "0", Text("secret"), shown: true);
+        notifications.MessageArrived("u2", "Bob", BobsPicture, "0", Text("secret"), shown: true);
         notifications.MessagesWaited(5);
         Until(() => server.Shown.Count == 2);
 
@@ -53,10 +77,10 @@ public sealed class DesktopNotificationsTests
     public async Task MessageArrived_NoServiceOnTheBus_OneLogLineAndNothingElse()
     {
         await using var server = await NotificationServer.StartAsync(withService: false);
-        using var notifications = new DesktopNotifications(server.Address, previews: true, () => focused, mainThread, log.Add);
+        using var notifications = new DesktopNotifications(server.Address, previews: true, () => focused, mainThread, log.Add, pictures.FullName, FetchPicture);
 
-        notifications.MessageArrived("u2", "Bob", "0", Text("one"), shown: false);
-        notifications.MessageArrived("u2", "Bob", "0", Text("two"), shown: false);
+        notifications.MessageArrived("u2", "Bob", BobsPicture, "0", Text("one"), shown: false);
+        notifications.MessageArrived("u2", "Bob", BobsPicture, "0", Text("two"), shown: false);
         Until(() => log.Count > 0);
         Thread.Sleep(200);
 

@@ -15,7 +15,7 @@ public sealed class MessageAlertsTests
         var attention = 0;
         alerts.AttentionWanted += () => attention++;
 
-        alerts.MessageArrived("u2", "Bob", "0", "aGk=", shown: true);
+        alerts.MessageArrived("u2", "Bob", "", "0", "aGk=", shown: true);
         alerts.MessagesWaited(3);
 
         Assert.Equal(asked, attention);
@@ -28,7 +28,7 @@ public sealed class MessageAlertsTests
 
         public int Waited { get; private set; }
 
-        public void MessageArrived(string partner, string name, string type, string data, bool shown) => Arrived++;
+        public void MessageArrived(string partner, string name, string pictureUrl, string type, string data, bool shown) => Arrived++;
 
         public void MessagesWaited(int count) => Waited += count;
     }

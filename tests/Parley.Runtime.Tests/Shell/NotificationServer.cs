@@ -22,7 +22,8 @@ public sealed class NotificationServer : IPathMethodHandler, IAsyncDisposable
 
     public string Address { get; }
 
-    public List<(uint Replaces, string Summary, string Body, uint Id)> Shown { get; } = [];
+    /// <summary>What was shown; <c>ImagePath</c> is the "image-path" hint, empty when absent.</summary>
+    public List<(uint Replaces, string Summary, string Body, uint Id, string ImagePath)> Shown { get; } = [];
 
     public string Path => "/org/freedesktop/Notifications";
 
@@ -74,10 +75,13 @@ public sealed class NotificationServer : IPathMethodHandler, IAsyncDisposable
         reader.ReadString();
         var summary = reader.ReadString();
         var body = reader.ReadString();
+        reader.ReadArrayOfString();
+        var hints = reader.ReadDictionaryOfStringToVariantValue();
+        var imagePath = hints.TryGetValue("image-path", out var image) ? image.GetString() : "";
         var id = replaces != 0 ? replaces : ++lastId;
         lock (Shown)
         {
-            Shown.Add((replaces, summary, body, id));
+            Shown.Add((replaces, summary, body, id, imagePath));
         }
 
         using var writer = context.CreateReplyWriter("u");
