@@ -77,8 +77,10 @@ public sealed class ConnectionLimitsTests
     [Fact]
     public async Task Connection_NotSignedInInTime_IsClosed()
     {
-        await using var server = await TestServer.StartAsync(o => o.SignInTimeout = TimeSpan.FromSeconds(1));
+        await using var server = await TestServer.StartAsync();
         await using var ann = await server.SignInAsync("ann@example.org");
+        // Connections opened from now on get the short time; ann's sign-in (a slow password hash on a busy machine) had the usual one.
+        server.Options.SignInTimeout = TimeSpan.FromSeconds(1);
         await using var stranger = await server.ConnectAsync();
 
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await stranger.ReceiveCloseAsync());
