@@ -195,6 +195,17 @@ internal sealed class ParleyWindow : IDisposable
     /// <summary>Puts a small red PNG on the display's clipboard, as a picture copied in another program (xclip holds it until the display ends).</summary>
     public string Display => display;
 
+    public ulong Window => window;
+
+    /// <summary>Presses <paramref name="key"/> in the window and at once moves the keyboard focus away from it.</summary>
+    public void KeyThenLeave(string key)
+    {
+        Key(key);
+        X11.FocusRoot(display);
+    }
+
+    public void FocusWindow() => Focus();
+
     public void CopyPicture() =>
         Run("sh", "-c", "convert -size 40x30 xc:red png:- | xclip -selection clipboard -target image/png -in >/dev/null 2>&1");
 

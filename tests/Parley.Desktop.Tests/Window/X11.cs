@@ -72,6 +72,56 @@ internal static partial class X11
         return connection != IntPtr.Zero ? connection : throw new InvalidOperationException($"Cannot open X display {display}");
     }
 
+    /// <summary>Whether the window's WM_HINTS carry the urgency flag.</summary>
+    public static bool IsUrgent(string display, ulong window) => WithDisplay(display, connection =>
+    {
+        var hints = XGetWMHints(connection, window);
+        if (hints == IntPtr.Zero)
+        {
+            return false;
+        }
+        var urgent = (Marshal.ReadInt64(hints) & (1L << 8)) != 0;
+        XFree(hints);
+        return urgent;
+    });
+
+    /// <summary>Gives the keyboard focus to the screen's root window, so that no window of ours has it.</summary>
+    public static void FocusRoot(string display) => WithDisplay(display, connection =>
+    {
+        XSetInputFocus(connection, XDefaultRootWindow(connection), 1, 0);
+        XFlush(connection);
+        return true;
+    });
+
+    private static T WithDisplay<T>(string display, Func<IntPtr, T> use)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"Cannot open X display {display}");
+        }
+        try
+        {
+            return use(connection);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    [LibraryImport(Library)]
+    private static partial IntPtr XGetWMHints(IntPtr display, ulong window);
+
+    [LibraryImport(Library)]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport(Library)]
+    private static partial ulong XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(Library)]
+    private static partial int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
+
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
 
@@ -83,9 +133,6 @@ internal static partial class X11
 
     [LibraryImport(Library)]
     private static partial int XChangeKeyboardMapping(IntPtr display, int first, int keysymsPerKeycode, [In] ulong[] keysyms, int count);
-
-    [LibraryImport(Library)]
-    private static partial int XFree(IntPtr data);
 
     [LibraryImport(Library)]
     private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
