@@ -113,11 +113,10 @@ public sealed class Composer
         return sent;
     }
 
-    // The media buttons sit at the field's left.
     private static Rectangle FieldBox(Rectangle box) =>
-        new(box.X + Theme.Padding + MediaButtons.Width + 8, box.Y + 8, box.Width - (2 * Theme.Padding) - MediaButtons.Width - 8 - SendWidth - 8, box.Height - 16);
+        new(box.X + Theme.Padding, box.Y + 8, box.Width - (2 * Theme.Padding) - SendWidth - 8, box.Height - 16);
 
-    private static float TextWidth(float composerWidth) => Math.Max(40, composerWidth - (2 * Theme.Padding) - MediaButtons.Width - 8 - SendWidth - 8 - (2 * Inset));
+    private static float TextWidth(float composerWidth) => Math.Max(40, composerWidth - (2 * Theme.Padding) - SendWidth - 8 - (2 * Inset));
 
     private static string? ApplyKeys(Ui ui, TextField field)
     {

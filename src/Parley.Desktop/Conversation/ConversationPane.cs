@@ -50,13 +50,16 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     public ConversationLayout Arrange(Ui ui, Rectangle area, string partnerId)
     {
         var font = ui.Fonts.Regular(Theme.BodyText);
-        var composerHeight = IsFeed(page.Conversation.Partner) ? 0 : Composer.Height(font, composer.Field(partnerId), area.Width);
+        // The media buttons take the composer's left end; the message field and its send button the rest.
+        var mediaWidth = MediaButtons.Width + Theme.Padding;
+        var composerHeight = IsFeed(page.Conversation.Partner) ? 0 : Composer.Height(font, composer.Field(partnerId), area.Width - mediaWidth);
         var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
         var messages = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, area.Height - HeaderHeight - composerHeight);
-        var composerBox = new Rectangle(area.X, area.Y + area.Height - composerHeight, area.Width, composerHeight);
+        var mediaBox = new Rectangle(area.X, area.Y + area.Height - composerHeight, mediaWidth, composerHeight);
+        var composerBox = new Rectangle(area.X + mediaWidth, mediaBox.Y, area.Width - mediaWidth, composerHeight);
         var back = new Rectangle(header.X + 8, header.Y + 12, 40, 40);
         var menu = new Rectangle(header.X + header.Width - 48, header.Y + 12, 40, 40);
-        return new ConversationLayout(header, back, menu, messages, composerBox);
+        return new ConversationLayout(header, back, menu, messages, composerBox, mediaBox);
     }
 
     /// <summary>A press on the composer takes the focus; done before the frame's keys are applied.</summary>
@@ -116,7 +119,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
             ui.Act(() => page.SendText(sent));
         }
 
-        media.Draw(ui, layout.Composer, page);
+        media.Draw(ui, layout.Media, page);
     }
 
     /// <summary>The conversation's content height at the last layout.</summary>
@@ -394,5 +397,5 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     }
 }
 
-/// <summary>The conversation's places: header (with its back and menu buttons), messages and composer.</summary>
-public sealed record ConversationLayout(Rectangle Header, Rectangle Back, Rectangle Menu, Rectangle Messages, Rectangle Composer);
+/// <summary>The conversation's places: header (with its back and menu buttons), messages, composer and the composer's media buttons.</summary>
+public sealed record ConversationLayout(Rectangle Header, Rectangle Back, Rectangle Menu, Rectangle Messages, Rectangle Composer, Rectangle Media);

@@ -24,11 +24,12 @@ public sealed class MediaButtons
 
     public bool Recording => recordingSince is not null;
 
-    /// <summary>Draws both buttons at the left of <paramref name="composer"/> and queues what a press asks of the page.</summary>
-    public void Draw(Ui ui, Rectangle composer, PageModel page)
+    /// <summary>Draws both buttons in <paramref name="strip"/> (the composer's left end) and queues what a press asks of the page.</summary>
+    public void Draw(Ui ui, Rectangle strip, PageModel page)
     {
-        var top = composer.Y + composer.Height - 8 - ButtonSide;
-        var gallery = new Rectangle(composer.X + Theme.Padding, top, ButtonSide, ButtonSide);
+        ui.Canvas.Fill(strip, Theme.Surface);
+        var top = strip.Y + strip.Height - 8 - ButtonSide;
+        var gallery = new Rectangle(strip.X + Theme.Padding, top, ButtonSide, ButtonSide);
         var microphone = new Rectangle(gallery.X + ButtonSide + Gap, top, ButtonSide, ButtonSide);
         if (Button.Draw(ui, "composer-gallery", gallery, "📎", primary: false) && !Recording)
         {

@@ -40,6 +40,7 @@ public sealed class DebugDump(string path, Action<string> log)
             loginLength = nativeUi.InputLogin.Text.Length,
             passwordLength = nativeUi.InputPassw.Text.Length,
             charactersTyped = ui.Keyboard.CharactersTyped,
+            keysPressed = ui.Keyboard.KeysPressed,
             focusedField = signIn.FocusedField?.Placeholder ?? "",
             serverNote = signIn.ServerNote,
             linkNotice = notice.ToString(),

@@ -27,6 +27,9 @@ public sealed class Keyboard
     /// <summary>How many characters were typed since the window opened (the debug dump shows it).</summary>
     public long CharactersTyped { get; private set; }
 
+    /// <summary>How many keys, modifiers included, went down since the window opened (the debug dump shows it).</summary>
+    public long KeysPressed { get; private set; }
+
     public IReadOnlyList<KeyboardKey> Pressed => pressed;
 
     public bool Shift { get; private set; }
@@ -56,6 +59,7 @@ public sealed class Keyboard
         {
             queued.Add((KeyboardKey)key);
         }
+        KeysPressed += queued.Count;
         pressed.AddRange(queued.Where(EditingKeys.Contains));
         pressed.AddRange(EditingKeys.Where(key => Raylib.IsKeyPressedRepeat(key)));
         // A modifier pressed in this frame counts as held, even when a fast chord already released it.

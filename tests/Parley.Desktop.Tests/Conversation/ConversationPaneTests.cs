@@ -158,7 +158,7 @@ public sealed class ConversationPaneTests
         Harness.Click(search);
         var composer = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer;
 
-        Harness.PressAndType(new(composer.X + (composer.Width / 2), composer.Y + (composer.Height / 2)), "h");
+        Harness.PressAndType(new(composer.X + 40, composer.Y + (composer.Height / 2)), "h");
 
         Assert.Equal("h", renderer.Conversation.Composer.Field("u2").Text);
         Assert.DoesNotContain(Harness.Canvas.Painted, item => item.Text == "h" && Raylib.CheckCollisionPointRec(item.Centre, search));

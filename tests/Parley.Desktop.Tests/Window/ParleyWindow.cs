@@ -164,17 +164,22 @@ internal sealed class ParleyWindow : IDisposable
         Key("Return");
     }
 
-    public void Key(string key)
-    {
-        Focus();
-        XDo("key", key);
-    }
+    /// <summary>Presses a key and waits until the window took it.</summary>
+    public void Key(string key) => PressKeys(1, "key", key);
 
-    /// <summary>A shortcut with its modifier held for a few frames, as a hand would ("ctrl", "v").</summary>
-    public void Shortcut(string modifier, string key)
+    /// <summary>
+    /// A shortcut with its modifier held for a few frames, as a hand would ("ctrl", "v"). The next key
+    /// waits until the window took it: in one frame Raylib tells the keys, not which were held with which.
+    /// </summary>
+    public void Shortcut(string modifier, string key) =>
+        PressKeys(2, "keydown", modifier, "sleep", "0.1", "key", "--delay", "100", key, "sleep", "0.1", "keyup", modifier);
+
+    private void PressKeys(int count, params string[] xdotool)
     {
+        var pressed = KeysPressed(WaitForDump(_ => true, "window state")) + count;
         Focus();
-        XDo("keydown", modifier, "sleep", "0.1", "key", "--delay", "100", key, "sleep", "0.1", "keyup", modifier);
+        XDo(xdotool);
+        WaitForDump(dump => KeysPressed(dump) >= pressed, $"{string.Join(' ', xdotool)} taken by the window");
     }
 
     /// <summary>A click at window coordinates, held for a few frames as a hand would.</summary>
@@ -330,6 +335,8 @@ internal sealed class ParleyWindow : IDisposable
     }
 
     private static long CharactersTyped(JsonElement dump) => dump.GetProperty("charactersTyped").GetInt64();
+
+    private static long KeysPressed(JsonElement dump) => dump.GetProperty("keysPressed").GetInt64();
 
     private bool TryReadDump(out JsonElement dump, out string text)
     {
