@@ -202,11 +202,11 @@ internal sealed class ParleyWindow : IDisposable
 
     public ulong Window => window;
 
-    /// <summary>Presses <paramref name="key"/> in the window and at once moves the keyboard focus away from it.</summary>
+    /// <summary>Presses <paramref name="key"/> in the window and in the same breath gives the focus to the root window.</summary>
     public void KeyThenLeave(string key)
     {
-        Key(key);
-        X11.FocusRoot(display);
+        Focus();
+        XDo("key", key, "windowfocus", X11.RootWindow(display).ToString());
     }
 
     public void FocusWindow() => Focus();

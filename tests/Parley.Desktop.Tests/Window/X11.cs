@@ -85,13 +85,8 @@ internal static partial class X11
         return urgent;
     });
 
-    /// <summary>Gives the keyboard focus to the screen's root window, so that no window of ours has it.</summary>
-    public static void FocusRoot(string display) => WithDisplay(display, connection =>
-    {
-        XSetInputFocus(connection, XDefaultRootWindow(connection), 1, 0);
-        XFlush(connection);
-        return true;
-    });
+    /// <summary>The screen's root window.</summary>
+    public static ulong RootWindow(string display) => WithDisplay(display, XDefaultRootWindow);
 
     private static T WithDisplay<T>(string display, Func<IntPtr, T> use)
     {
@@ -118,9 +113,6 @@ internal static partial class X11
 
     [LibraryImport(Library)]
     private static partial ulong XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport(Library)]
-    private static partial int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
