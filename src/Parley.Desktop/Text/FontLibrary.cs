@@ -19,6 +19,9 @@ public sealed class FontLibrary : IFonts, IDisposable
     /// <summary>How many shaped lines are kept: a few screens of messages and list rows.</summary>
     public const int CachedLines = 2048;
 
+    /// <summary>How much text the kept lines may hold in all; a shaped character costs some 40 bytes.</summary>
+    public const int CachedChars = 256 * 1024;
+
     private readonly Dictionary<(bool Bold, int Size), UiFont> fonts = [];
     private GlyphAtlas? atlas;
 
@@ -43,7 +46,7 @@ public sealed class FontLibrary : IFonts, IDisposable
 
     public TextShaper Shaper { get; }
 
-    public ShapedLineCache Lines { get; } = new(CachedLines);
+    public ShapedLineCache Lines { get; } = new(CachedLines, CachedChars);
 
     /// <summary>The glyph atlas, made on first use: drawing needs the window.</summary>
     public GlyphAtlas Atlas => atlas ??= new GlyphAtlas();

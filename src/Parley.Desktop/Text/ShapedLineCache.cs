@@ -2,9 +2,10 @@ namespace Parley.Desktop.Text;
 
 /// <summary>
 /// The most recently used shaped lines, keyed by text, weight, pixel size and the width a line was
-/// fitted to; the least recently used goes once it holds <c>capacity</c> lines. Thread-safe.
+/// fitted to; the least recently used go once it holds more than <c>capacity</c> lines or more than
+/// <c>maxChars</c> characters of text in all (a few long paragraphs must not hold megabytes each). Thread-safe.
 /// </summary>
-public sealed class ShapedLineCache(int capacity)
+public sealed class ShapedLineCache(int capacity, int maxChars)
 {
     /// <summary>Unfitted lines are keyed with this width.</summary>
     public const float Unfitted = float.PositiveInfinity;
@@ -14,6 +15,7 @@ public sealed class ShapedLineCache(int capacity)
     private readonly Dictionary<Key, LinkedListNode<(Key Key, ShapedLine Line)>> byKey = [];
     private readonly LinkedList<(Key Key, ShapedLine Line)> recency = [];
     private readonly Lock gate = new();
+    private long chars;
 
     public int Count
     {
@@ -43,9 +45,11 @@ public sealed class ShapedLineCache(int capacity)
             if (!byKey.ContainsKey(key))
             {
                 byKey.Add(key, recency.AddFirst((key, line)));
-                while (byKey.Count > capacity && recency.Last is { } oldest)
+                chars += line.Text.Length;
+                while ((byKey.Count > capacity || chars > maxChars) && byKey.Count > 1 && recency.Last is { } oldest)
                 {
                     byKey.Remove(oldest.Value.Key);
+                    chars -= oldest.Value.Line.Text.Length;
                     recency.RemoveLast();
                 }
             }
@@ -59,6 +63,7 @@ public sealed class ShapedLineCache(int capacity)
         {
             byKey.Clear();
             recency.Clear();
+            chars = 0;
         }
     }
 }

@@ -23,8 +23,7 @@ public sealed class ConversationWindowTests
         // A busy machine slows the round trip through the embedded server, so this wait is longer.
         parley.WaitForDump(state => Page(state).GetProperty("conversationItems").GetInt32() >= 3, "own message and the bot's answer shown", TimeSpan.FromSeconds(90));
         Assert.Equal("Parley Bot", Page(parley.WaitForDump(_ => true, "state")).GetProperty("conversationPartner").GetString());
-        var shot = parley.Screenshot("conversation");
-        Assert.True(shot.HasPixelNear(640, 660, 100, 60, 0x3B82F6), "the own message is drawn in the accent colour on the right");
+        parley.AssertScreen("conversation", (shot => shot.HasPixelNear(640, 660, 100, 60, 0x3B82F6), "the own message is drawn in the accent colour on the right"));
     }
 
     private static JsonElement Page(JsonElement state) => state.GetProperty("page");

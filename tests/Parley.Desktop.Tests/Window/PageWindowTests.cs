@@ -18,10 +18,11 @@ public sealed class PageWindowTests
 
         Assert.Equal("window.user", page.GetProperty("ownerName").GetString());
         Assert.True(page.GetProperty("contactRows").GetInt32() >= 2, "the demo bot and channel are listed");
-        var shot = parley.Screenshot("signed-in-page");
-        Assert.True(shot.RegionIsNear(0, 2, 480, 20, PageBarColour), "the status bar has the page's colour");
-        Assert.True(shot.RegionIsNear(300, 230, 100, 20, RowColour, tolerance: 3), "the first contact row is drawn under the header");
-        Assert.True(shot.RegionIsNear(300, 530, 100, 20, EmptyListColour, tolerance: 3), "the list ends after the seeded rows");
+        parley.AssertScreen(
+            "signed-in-page",
+            (shot => shot.RegionIsNear(0, 2, 480, 20, PageBarColour), "the status bar has the page's colour"),
+            (shot => shot.RegionIsNear(300, 230, 100, 20, RowColour, tolerance: 3), "the first contact row is drawn under the header"),
+            (shot => shot.RegionIsNear(300, 530, 100, 20, EmptyListColour, tolerance: 3), "the list ends after the seeded rows"));
     }
 
     [Fact]

@@ -224,6 +224,25 @@ internal sealed class ParleyWindow : IDisposable
         return new Screenshot(file, WindowOrigin());
     }
 
+    /// <summary>
+    /// Asserts what the screen shows. The dump tells a state once its first frame is on screen, and a
+    /// change is drawn twice, so screenshots are taken again for a while until every check holds.
+    /// </summary>
+    public void AssertScreen(string name, params (Func<Screenshot, bool> Holds, string What)[] checks)
+    {
+        var clock = Stopwatch.StartNew();
+        var shot = Screenshot(name);
+        while (!checks.All(check => check.Holds(shot)) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(100);
+            shot = Screenshot(name);
+        }
+        foreach (var (holds, what) in checks)
+        {
+            Assert.True(holds(shot), what);
+        }
+    }
+
     /// <summary>Closes the window as a window manager would and waits for the process to end.</summary>
     public int CloseWindow(TimeSpan? timeout = null)
     {

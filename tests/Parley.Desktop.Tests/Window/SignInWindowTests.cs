@@ -20,9 +20,10 @@ public sealed class SignInWindowTests
         var dump = parley.WaitForDump(state => Bool(state, "loginPanelVisible") && state.GetProperty("statusBar").GetProperty("color").GetString() == "0xFF000000", "login panel shown");
         Assert.Equal("E-mail", dump.GetProperty("focusedField").GetString());
 
-        var shot = parley.Screenshot("login-panel");
-        Assert.True(shot.RegionIsNear(0, 2, 480, 20, Black), "the status bar is a black strip");
-        Assert.True(shot.RegionIsNear(60, 320, 40, 40, CardColour), "the login card sits in the middle");
+        parley.AssertScreen(
+            "login-panel",
+            (shot => shot.RegionIsNear(0, 2, 480, 20, Black), "the status bar is a black strip"),
+            (shot => shot.RegionIsNear(60, 320, 40, 40, CardColour), "the login card sits in the middle"));
 
         parley.Key("Escape");
         parley.Type("still@open.example");

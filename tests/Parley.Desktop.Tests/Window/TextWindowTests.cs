@@ -14,8 +14,7 @@ public sealed class TextWindowTests
         using var parley = ParleyWindow.Start();
         parley.WaitForDump(state => state.GetProperty("loginPanelVisible").GetBoolean(), "login panel shown");
         TypeMixed(parley, state => state.GetProperty("loginLength").GetInt32(), "mixed text typed into the e-mail field");
-        var card = parley.Screenshot("sign-in-scripts");
-        Assert.True(card.HasPixelNear(24, 400, 432, 100, FlagYellow), "the flag's yellow is drawn in the e-mail field");
+        parley.AssertScreen("sign-in-scripts", (card => card.HasPixelNear(24, 400, 432, 100, FlagYellow), "the flag's yellow is drawn in the e-mail field"));
 
         parley.Shortcut("ctrl", "a");
         parley.Key("BackSpace");
@@ -25,8 +24,7 @@ public sealed class TextWindowTests
         parley.Click(444, 62);
         parley.WaitForDump(state => state.GetProperty("page").GetProperty("dialogs").EnumerateArray().Any(kind => kind.GetString() == "ChannelEdit"), "new-channel dialog open");
         TypeMixed(parley, state => state.GetProperty("page").GetProperty("topDialogFieldLengths").GetProperty("title").GetInt32(), "mixed text typed into the dialog");
-        var dialog = parley.Screenshot("dialog-scripts");
-        Assert.True(dialog.HasPixelNear(0, 100, 480, 700, FlagYellow), "the flag's yellow is drawn in the dialog");
+        parley.AssertScreen("dialog-scripts", (dialog => dialog.HasPixelNear(0, 100, 480, 700, FlagYellow), "the flag's yellow is drawn in the dialog"));
     }
 
     private const uint FlagYellow = 0xFFD500;
