@@ -165,7 +165,9 @@ public sealed class WebSocketClientTests
             {
                 // Dropped while sending.
             }
-            serverHeard.SetResult(listening.IsCompleted ? await listening : "nothing after 30 s");
+            // A send that failed on the dropped link may come before the pending receive learns of it.
+            var heard = await Task.WhenAny(listening, Task.Delay(TimeSpan.FromSeconds(30)));
+            serverHeard.SetResult(heard == listening ? await listening : "nothing after 30 s");
         });
         var client = Connect(server.WebSocketUrl, maxMessageBytes: 64 * 1024);
 
