@@ -66,6 +66,11 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
     /// </summary>
     public static IReadOnlyList<BubblePiece> Wrap(IReadOnlyList<MessageSegment> segments, float maxWidth, UiFont font)
     {
+        if (segments.All(segment => segment.Kind != MessageSegmentKind.Link) && segments.Any(segment => HasRightToLeft(segment.Text)))
+        {
+            return WrapWholeLines(segments, maxWidth, font);
+        }
+
         var pieces = new List<BubblePiece>();
         var x = 0f;
         var y = 0f;
@@ -105,6 +110,64 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
         }
 
         return pieces;
+    }
+
+    /// <summary>
+    /// Right-to-left text is shaped a whole line at a time, so its words stand in their visual order;
+    /// a line whose first strong character is right-to-left stands at the right.
+    /// </summary>
+    private static IReadOnlyList<BubblePiece> WrapWholeLines(IReadOnlyList<MessageSegment> segments, float maxWidth, UiFont font)
+    {
+        var lines = new List<string>();
+        var paragraph = new System.Text.StringBuilder();
+        foreach (var segment in segments)
+        {
+            if (segment.Kind == MessageSegmentKind.LineBreak)
+            {
+                AddParagraph(lines, paragraph.ToString(), maxWidth, font);
+                paragraph.Clear();
+            }
+            else
+            {
+                paragraph.Append(segment.Text);
+            }
+        }
+
+        AddParagraph(lines, paragraph.ToString(), maxWidth, font);
+        var widths = lines.Select(font.Measure).ToList();
+        var widest = widths.Count == 0 ? 0 : widths.Max();
+        var pieces = new List<BubblePiece>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length > 0)
+            {
+                var x = BidiLevels.IsRightToLeft(lines[i]) ? widest - widths[i] : 0;
+                pieces.Add(new BubblePiece(lines[i], x, i * font.LineHeight, widths[i], ""));
+            }
+        }
+
+        return pieces.Count == 0 ? [new BubblePiece("", 0, (lines.Count - 1) * font.LineHeight, 0, "")] : pieces;
+    }
+
+    private static void AddParagraph(List<string> lines, string paragraph, float maxWidth, UiFont font)
+    {
+        foreach (var (start, length) in TextLayout.LineRanges(paragraph, maxWidth, font))
+        {
+            lines.Add(paragraph.Substring(start, length));
+        }
+    }
+
+    private static bool HasRightToLeft(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (BidiClass.Of(rune.Value) is BidiType.R or BidiType.AL)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static string MediaCaption(MessageItemKind kind) => kind switch

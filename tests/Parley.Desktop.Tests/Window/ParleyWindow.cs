@@ -200,6 +200,17 @@ internal sealed class ParleyWindow : IDisposable
     /// <summary>Puts a small red PNG on the display's clipboard, as a picture copied in another program (xclip holds it until the display ends).</summary>
     public string Display => display;
 
+    public ulong Window => window;
+
+    /// <summary>Presses <paramref name="key"/> in the window and in the same breath gives the focus to the root window.</summary>
+    public void KeyThenLeave(string key)
+    {
+        Focus();
+        XDo("key", key, "windowfocus", X11.RootWindow(display).ToString());
+    }
+
+    public void FocusWindow() => Focus();
+
     public void CopyPicture() =>
         Run("sh", "-c", "convert -size 40x30 xc:red png:- | xclip -selection clipboard -target image/png -in >/dev/null 2>&1");
 

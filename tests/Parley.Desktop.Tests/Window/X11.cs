@@ -72,6 +72,48 @@ internal static partial class X11
         return connection != IntPtr.Zero ? connection : throw new InvalidOperationException($"Cannot open X display {display}");
     }
 
+    /// <summary>Whether the window's WM_HINTS carry the urgency flag.</summary>
+    public static bool IsUrgent(string display, ulong window) => WithDisplay(display, connection =>
+    {
+        var hints = XGetWMHints(connection, window);
+        if (hints == IntPtr.Zero)
+        {
+            return false;
+        }
+        var urgent = (Marshal.ReadInt64(hints) & (1L << 8)) != 0;
+        XFree(hints);
+        return urgent;
+    });
+
+    /// <summary>The screen's root window.</summary>
+    public static ulong RootWindow(string display) => WithDisplay(display, XDefaultRootWindow);
+
+    private static T WithDisplay<T>(string display, Func<IntPtr, T> use)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"Cannot open X display {display}");
+        }
+        try
+        {
+            return use(connection);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    [LibraryImport(Library)]
+    private static partial IntPtr XGetWMHints(IntPtr display, ulong window);
+
+    [LibraryImport(Library)]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport(Library)]
+    private static partial ulong XDefaultRootWindow(IntPtr display);
+
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
 
@@ -83,9 +125,6 @@ internal static partial class X11
 
     [LibraryImport(Library)]
     private static partial int XChangeKeyboardMapping(IntPtr display, int first, int keysymsPerKeycode, [In] ulong[] keysyms, int count);
-
-    [LibraryImport(Library)]
-    private static partial int XFree(IntPtr data);
 
     [LibraryImport(Library)]
     private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
