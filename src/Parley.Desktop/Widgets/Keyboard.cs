@@ -62,9 +62,12 @@ public sealed class Keyboard
         KeysPressed += queued.Count;
         pressed.AddRange(queued.Where(EditingKeys.Contains));
         pressed.AddRange(EditingKeys.Where(key => Raylib.IsKeyPressedRepeat(key)));
-        // A modifier pressed in this frame counts as held, even when a fast chord already released it.
+        // A modifier pressed in this frame counts as held, even when a fast chord already released it;
+        // so does Control released in it: a slow frame reads a whole shortcut at once, whose key would
+        // otherwise count as a plain key.
         Shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
-        Control = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        Control = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
         var escapePressed = queued.Contains(KeyboardKey.Escape);
         BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || (escapePressed && !Raylib.IsKeyDown(KeyboardKey.Escape));
     }
