@@ -41,6 +41,7 @@ public sealed class DebugDump(string path, Action<string> log)
             passwordLength = nativeUi.InputPassw.Text.Length,
             charactersTyped = ui.Keyboard.CharactersTyped,
             keysPressed = ui.Keyboard.KeysPressed,
+            modifiersDown = ui.Keyboard.ModifiersDown,
             focusedField = signIn.FocusedField?.Placeholder ?? "",
             serverNote = signIn.ServerNote,
             linkNotice = notice.ToString(),

@@ -20,6 +20,7 @@ public sealed class Keyboard
     private readonly List<KeyboardKey> pressed = [];
     private readonly List<KeyboardKey> queued = [];
     private readonly StringBuilder typed = new();
+    private bool modifierReleased;
 
     /// <summary>The text typed this frame, without control characters.</summary>
     public string Typed => typed.ToString();
@@ -38,8 +39,11 @@ public sealed class Keyboard
 
     public bool BackReleased { get; private set; }
 
-    /// <summary>A key went down or a character was typed in this frame.</summary>
-    public bool Changed => typed.Length > 0 || queued.Count > 0 || pressed.Count > 0 || BackReleased;
+    /// <summary>Control or Shift is still down after this frame (the debug dump shows it).</summary>
+    public bool ModifiersDown { get; private set; }
+
+    /// <summary>A key went down, a character was typed or a modifier was let go in this frame.</summary>
+    public bool Changed => typed.Length > 0 || queued.Count > 0 || pressed.Count > 0 || BackReleased || modifierReleased;
 
     public void Update()
     {
@@ -66,11 +70,15 @@ public sealed class Keyboard
         // so does Control released in it: a slow frame reads a whole shortcut at once, whose key would
         // otherwise count as a plain key.
         Shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
-        Control = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl)
-            || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
+        var controlReleased = Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
+        Control = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl) || controlReleased;
+        modifierReleased = controlReleased || Raylib.IsKeyReleased(KeyboardKey.LeftShift) || Raylib.IsKeyReleased(KeyboardKey.RightShift);
+        ModifiersDown = Modifiers.Any(key => Raylib.IsKeyDown(key));
         var escapePressed = queued.Contains(KeyboardKey.Escape);
         BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || (escapePressed && !Raylib.IsKeyDown(KeyboardKey.Escape));
     }
+
+    private static readonly KeyboardKey[] Modifiers = [KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl];
 
     private bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || queued.Contains(key);
 

@@ -169,7 +169,8 @@ internal sealed class ParleyWindow : IDisposable
 
     /// <summary>
     /// A shortcut with its modifier held for a few frames, as a hand would ("ctrl", "v"). The next key
-    /// waits until the window took it: in one frame Raylib tells the keys, not which were held with which.
+    /// waits until the window took it and saw the modifier let go: in one frame Raylib tells the keys,
+    /// not which were held with which.
     /// </summary>
     public void Shortcut(string modifier, string key) =>
         PressKeys(2, "keydown", modifier, "sleep", "0.1", "key", "--delay", "100", key, "sleep", "0.1", "keyup", modifier);
@@ -179,7 +180,7 @@ internal sealed class ParleyWindow : IDisposable
         var pressed = KeysPressed(WaitForDump(_ => true, "window state")) + count;
         Focus();
         XDo(xdotool);
-        WaitForDump(dump => KeysPressed(dump) >= pressed, $"{string.Join(' ', xdotool)} taken by the window");
+        WaitForDump(dump => KeysPressed(dump) >= pressed && !dump.GetProperty("modifiersDown").GetBoolean(), $"{string.Join(' ', xdotool)} taken by the window");
     }
 
     /// <summary>A click at window coordinates, held for a few frames as a hand would.</summary>
