@@ -138,6 +138,12 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
                 newBelow = false;
                 menuOpen = false;
                 offset = 0;
+                // A conversation just opened takes the keyboard, so the user can write at once,
+                // unless the user is typing into another field (the search, a dialog).
+                if (!IsFeed(partner) && (focus.Field is null || composer.Owns(focus.Field)))
+                {
+                    focus.Set(composer.Field(partner.Id));
+                }
             }
 
             laidOutFor = partner;

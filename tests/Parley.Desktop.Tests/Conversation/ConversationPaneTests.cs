@@ -165,6 +165,15 @@ public sealed class ConversationPaneTests
     }
 
     [Fact]
+    public void Composer_ConversationJustOpened_TakesTheKeysWithoutAClick()
+    {
+        Harness.Frame();
+        Harness.Type("hi");
+
+        Assert.Equal("hi", renderer.Conversation.Composer.Field("u2").Text);
+    }
+
+    [Fact]
     public void Composer_SwitchingConversations_KeepsEachDraft()
     {
         Run($"createContactListItem('Cy','@cy', 'u3', '', 0, 0, false);");
