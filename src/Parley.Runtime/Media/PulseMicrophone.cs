@@ -24,12 +24,12 @@ public sealed partial class PulseMicrophone(Action<string> log, string? server =
     public AudioClip? Start(bool loop, int lengthSec, int frequency)
     {
         End();
-        var spec = new SampleSpec { format = FloatLittleEndian, rate = (uint)frequency, channels = 1 };
+        var sampleFormat = new SampleSpec { format = FloatLittleEndian, rate = (uint)frequency, channels = 1 };
         IntPtr stream;
         int error;
         try
         {
-            stream = pa_simple_new(server, "Parley", Record, null, "Voice message", ref spec, IntPtr.Zero, IntPtr.Zero, out error);
+            stream = pa_simple_new(server, "Parley", Record, null, "Voice message", ref sampleFormat, IntPtr.Zero, IntPtr.Zero, out error);
         }
         catch (DllNotFoundException)
         {
@@ -65,7 +65,7 @@ public sealed partial class PulseMicrophone(Action<string> log, string? server =
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr pa_simple_new(string? server, string name, int direction, string? device, string streamName,
-        ref SampleSpec spec, IntPtr channelMap, IntPtr bufferAttributes, out int error);
+        ref SampleSpec sampleFormat, IntPtr channelMap, IntPtr bufferAttributes, out int error);
 
     [LibraryImport(Library)]
     private static partial int pa_simple_read(IntPtr stream, ref float data, nuint bytes, out int error);
