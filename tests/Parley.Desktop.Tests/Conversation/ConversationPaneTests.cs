@@ -14,41 +14,20 @@ namespace Parley.Desktop.Tests.Conversation;
 
 public sealed class ConversationPaneTests
 {
-    private static readonly string MobilePage = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "wwwroot", "resources", "html", "mobile.html"));
-
-    private readonly PageRuntime runtime = new(new NoHttp(), _ => { }, TimeProvider.System);
-    private readonly PageView view;
-    private readonly PageRenderer renderer;
-    private readonly List<string> messages = [];
-    private Rectangle area = new(0, 0, 1000, 700);
+    private readonly MobilePageFixture page = new();
 
     public ConversationPaneTests()
     {
-        view = runtime.Create();
-        view.MessageReceived += messages.Add;
-        view.LoadHtml(MobilePage, "http://127.0.0.1/");
-        runtime.Pump();
-        view.Show(0);
-        renderer = new PageRenderer(view.Page);
-        Harness = new ViewHarness(ui =>
-        {
-            renderer.Draw(ui, area);
-            runtime.Pump();
-        });
         Run($"createContactListItem('Bob','@bob', 'u2', '', 0, 0, false);");
-        view.Page.TapContact("u2");
+        page.View.Page.TapContact("u2");
         Run($"openPanel('right');");
     }
 
-    private ViewHarness Harness { get; }
+    private ViewHarness Harness => page.Harness;
 
-    private Rectangle Pane => renderer.Panes(area).Conversation;
+    private Rectangle Pane => page.Renderer.Panes(page.Area).Conversation;
 
-    private void Run(ref PageCallBuilder call)
-    {
-        view.Evaluate(PageCall.Of(ref call));
-        runtime.Pump();
-    }
+    private void Run(ref PageCallBuilder call) => page.Run(ref call);
 
     private void Text(string text, bool partner, string time = "10:00") =>
         Run($"createMessageItemText('{Convert.ToBase64String(Encoding.UTF8.GetBytes(text))}', {partner}, '{time}');");
@@ -119,7 +98,7 @@ public sealed class ConversationPaneTests
     public void MediaButtons_GalleryPicksMicrophoneStartsThenSends()
     {
         Harness.Frame();
-        messages.Clear();
+        page.Messages.Clear();
         Harness.Click(Harness.Canvas.Text("📎").Box);
         Harness.Click(Harness.Canvas.Text("🎤").Box);
         Harness.Ui.Time = 4.5;
@@ -127,40 +106,40 @@ public sealed class ConversationPaneTests
         Harness.Click(Harness.Canvas.Text("4s").Box);
 
         Assert.Equal(["open_gallery", "microphone_record?record=1", "microphone_record?record=0"],
-            messages.Select(message => message.Replace("webbridge://", "", StringComparison.Ordinal)));
+            page.Messages.Select(message => message.Replace("webbridge://", "", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Composer_EnterSendsShiftEnterBreaksLineEmptyNotSent()
     {
-        var layout = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
+        var layout = page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
         Harness.Click(layout.Composer);
         Harness.Key(KeyboardKey.Enter);
         Harness.Type("   ");
         Harness.Key(KeyboardKey.Enter);
-        Assert.DoesNotContain(messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
+        Assert.DoesNotContain(page.Messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
 
         Harness.Type("line one");
         Harness.Key(KeyboardKey.Enter, shift: true);
         Harness.Type("two");
         Harness.Key(KeyboardKey.Enter);
 
-        var sent = Assert.Single(messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
+        var sent = Assert.Single(page.Messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
         var data = WebUtility.UrlDecode(sent.Split("params=")[1]).Split(';')[0];
         Assert.Equal("   line one<br>two", Encoding.UTF8.GetString(Convert.FromBase64String(data)));
-        Assert.Equal("", renderer.Conversation.Composer.Field("u2").Text);
+        Assert.Equal("", page.Renderer.Conversation.Composer.Field("u2").Text);
     }
 
     [Fact]
     public void Composer_PressedWhileSearchFocusedAndTypedInTheSameFrame_TakesTheCharacter()
     {
-        var search = PageRenderer.Arrange(renderer.Panes(area).List).SearchField;
+        var search = PageRenderer.Arrange(page.Renderer.Panes(page.Area).List).SearchField;
         Harness.Click(search);
-        var composer = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer;
+        var composer = page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer;
 
         Harness.PressAndType(new(composer.X + 40, composer.Y + (composer.Height / 2)), "h");
 
-        Assert.Equal("h", renderer.Conversation.Composer.Field("u2").Text);
+        Assert.Equal("h", page.Renderer.Conversation.Composer.Field("u2").Text);
         Assert.DoesNotContain(Harness.Canvas.Painted, item => item.Text == "h" && Raylib.CheckCollisionPointRec(item.Centre, search));
     }
 
@@ -170,26 +149,26 @@ public sealed class ConversationPaneTests
         Harness.Frame();
         Harness.Type("hi");
 
-        Assert.Equal("hi", renderer.Conversation.Composer.Field("u2").Text);
+        Assert.Equal("hi", page.Renderer.Conversation.Composer.Field("u2").Text);
     }
 
     [Fact]
     public void Composer_SwitchingConversations_KeepsEachDraft()
     {
         Run($"createContactListItem('Cy','@cy', 'u3', '', 0, 0, false);");
-        var layout = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
+        var layout = page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
         Harness.Click(layout.Composer);
         Harness.Type("for Bob");
 
-        view.Page.TapContact("u3");
+        page.View.Page.TapContact("u3");
         Run($"openPanel('right');");
         Harness.Frame();
-        view.Page.TapContact("u2");
+        page.View.Page.TapContact("u2");
         Run($"openPanel('right');");
         Harness.Frame();
 
-        Assert.Equal("for Bob", renderer.Conversation.Composer.Field("u2").Text);
-        Assert.Equal("", renderer.Conversation.Composer.Field("u3").Text);
+        Assert.Equal("for Bob", page.Renderer.Conversation.Composer.Field("u2").Text);
+        Assert.Equal("", page.Renderer.Conversation.Composer.Field("u3").Text);
         Assert.Contains("for Bob", Harness.Canvas.Texts);
     }
 
@@ -201,26 +180,26 @@ public sealed class ConversationPaneTests
     public void Paste_InAUserConversation_PictureOrShiftedTextIsSharedPlainTextIsTyped(string text, bool picture, bool shift, string shared, string typed)
     {
         var pastes = new List<Task<SharedPaste?>>();
-        renderer.SharePasted += pastes.Add;
+        page.Renderer.SharePasted += pastes.Add;
         Harness.Clipboard.Text = text;
         Harness.Clipboard.Picture = picture ? [0x89, (byte)'P', (byte)'N', (byte)'G'] : null;
-        Harness.Click(renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer);
+        Harness.Click(page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer);
 
         Harness.Ui.Keyboard.Set("", shift, control: true, KeyboardKey.V);
         Harness.Frame();
 
         var share = pastes.Select(paste => paste.GetAwaiter().GetResult()).SingleOrDefault();
         Assert.Equal(shared, share switch { { Text: { } pasted } => "text " + pasted, { Picture: not null } => "picture", _ => "" });
-        Assert.Equal(typed, renderer.Conversation.Composer.Field("u2").Text);
+        Assert.Equal(typed, page.Renderer.Conversation.Composer.Field("u2").Text);
     }
 
     [Fact]
     public void Paste_WhileTheSearchFieldHasTheFocus_IsNoShare()
     {
         var pastes = new List<Task<SharedPaste?>>();
-        renderer.SharePasted += pastes.Add;
+        page.Renderer.SharePasted += pastes.Add;
         Harness.Clipboard.Text = "hi";
-        Harness.Click(PageRenderer.Arrange(renderer.Panes(area).List).SearchField);
+        Harness.Click(PageRenderer.Arrange(page.Renderer.Panes(page.Area).List).SearchField);
 
         Harness.Ui.Keyboard.Set("", shift: true, control: true, KeyboardKey.V);
         Harness.Frame();
@@ -233,10 +212,10 @@ public sealed class ConversationPaneTests
     [InlineData(799, false)]
     public void Panes_AtTheWidthThreshold_SideBySideOrOneWithBack(int width, bool twoPanes)
     {
-        area = new Rectangle(0, 0, width, 700);
+        page.Area = new Rectangle(0, 0, width, 700);
         Harness.Frame();
 
-        var (list, conversation) = renderer.Panes(area);
+        var (list, conversation) = page.Renderer.Panes(page.Area);
         Assert.Equal(twoPanes, list.Width > 0);
         Assert.True(conversation.Width > 0);
         Assert.Equal(!twoPanes, Harness.Canvas.Texts.Contains("←"));
@@ -246,17 +225,17 @@ public sealed class ConversationPaneTests
     [Fact]
     public void BackButton_OnePane_ClosesTheConversationAndShowsTheList()
     {
-        area = new Rectangle(0, 0, 480, 700);
+        page.Area = new Rectangle(0, 0, 480, 700);
         Harness.Frame();
-        var layout = renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
+        var layout = page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2");
 
         Harness.Click(layout.Back);
-        runtime.Pump();
+        page.Runtime.Pump();
         Harness.Frame();
 
-        Assert.False(view.Page.Conversation.IsOpen);
-        Assert.Equal("webbridge://messenger_dialog_status_visible?params=false", messages[^1]);
-        Assert.Equal(area, renderer.Panes(area).List);
+        Assert.False(page.View.Page.Conversation.IsOpen);
+        Assert.Equal("webbridge://messenger_dialog_status_visible?params=false", page.Messages[^1]);
+        Assert.Equal(page.Area, page.Renderer.Panes(page.Area).List);
     }
 
     [Fact]
@@ -288,17 +267,13 @@ public sealed class ConversationPaneTests
         Text("fresh", partner: true);
         Harness.Frame();
 
-        Assert.True(renderer.Conversation.ShowsNewMessagesButton);
+        Assert.True(page.Renderer.Conversation.ShowsNewMessagesButton);
         Assert.DoesNotContain("fresh", Harness.Canvas.Texts);
 
         Harness.Click(Harness.Canvas.Text("New messages ↓").Box);
 
         Assert.Contains("fresh", Harness.Canvas.Texts);
-        Assert.False(renderer.Conversation.ShowsNewMessagesButton);
+        Assert.False(page.Renderer.Conversation.ShowsNewMessagesButton);
     }
 
-    private sealed class NoHttp : IHttp
-    {
-        public IHttpRequest Get(string url) => throw new InvalidOperationException("The test page loads nothing");
-    }
 }

@@ -9,39 +9,18 @@ namespace Parley.Desktop.Tests.Conversation;
 
 public sealed class PostFeedTests
 {
-    private static readonly string MobilePage = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "wwwroot", "resources", "html", "mobile.html"));
-
-    private readonly PageRuntime runtime = new(new NoHttp(), _ => { }, TimeProvider.System);
-    private readonly PageView view;
-    private readonly PageRenderer renderer;
-    private readonly List<string> messages = [];
-    private readonly Rectangle area = new(0, 0, 1000, 700);
+    private readonly MobilePageFixture page = new();
 
     public PostFeedTests()
     {
-        view = runtime.Create();
-        view.MessageReceived += messages.Add;
-        view.LoadHtml(MobilePage, "http://127.0.0.1/");
-        runtime.Pump();
-        view.Show(0);
-        renderer = new PageRenderer(view.Page);
-        Harness = new ViewHarness(ui =>
-        {
-            renderer.Draw(ui, area);
-            runtime.Pump();
-        });
         Run($"createContactListItem('Cats','@cats', 'c1', '', 4, 2, true);");
-        view.Page.TapContact("c1");
-        messages.Clear();
+        page.View.Page.TapContact("c1");
+        page.Messages.Clear();
     }
 
-    private ViewHarness Harness { get; }
+    private ViewHarness Harness => page.Harness;
 
-    private void Run(ref PageCallBuilder call)
-    {
-        view.Evaluate(PageCall.Of(ref call));
-        runtime.Pump();
-    }
+    private void Run(ref PageCallBuilder call) => page.Run(ref call);
 
     private void Post(string id, string title, bool own = true, bool like = false, int likes = 0) =>
         Run($"createMessagePostItem('{id}','{title}','Some text','9:05','','',{own},{like},{likes},2,'');");
@@ -61,7 +40,7 @@ public sealed class PostFeedTests
 
         Harness.Click(Harness.Canvas.Text("♡ 3").Box);
         Harness.Frame();
-        Assert.Contains("webbridge://post_button_like?params=p2", messages);
+        Assert.Contains("webbridge://post_button_like?params=p2", page.Messages);
 
         Run($"setPostSingleLike('p2',true,4)");
         Harness.Frame();
@@ -91,7 +70,7 @@ public sealed class PostFeedTests
         Harness.Ui.Time += 2;
         Harness.Frame();
 
-        Assert.Single(messages, m => m == "webbridge://channel_next_page");
+        Assert.Single(page.Messages, m => m == "webbridge://channel_next_page");
     }
 
     [Fact]
@@ -105,13 +84,13 @@ public sealed class PostFeedTests
         Assert.Contains("Mine; indeed", Harness.Canvas.Texts);
         Harness.Click(Harness.Canvas.Painted.Last(p => p.Kind == PaintKind.Text && p.Text == "🗑").Box);
         Harness.Frame();
-        Assert.Contains("webbridge://delete_post_comment?id=8&post=p1", messages);
-        Assert.Contains("webbridge://post_button_comm?params=p1", messages);
+        Assert.Contains("webbridge://delete_post_comment?id=8&post=p1", page.Messages);
+        Assert.Contains("webbridge://post_button_comm?params=p1", page.Messages);
 
         Harness.Click(Harness.Canvas.Text("Write a message…").Box);
         Harness.Type("Great");
         Harness.Key(KeyboardKey.Enter);
         Harness.Frame();
-        Assert.Contains("webbridge://write_new_comment?id=p1&com=Great", messages);
+        Assert.Contains("webbridge://write_new_comment?id=p1&com=Great", page.Messages);
     }
 }
