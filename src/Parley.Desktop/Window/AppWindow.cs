@@ -1,5 +1,6 @@
 using Parley.Desktop.Configuration;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Shell;
 using Parley.Desktop.Text;
@@ -26,6 +27,7 @@ public sealed class AppWindow : IDisposable
     private readonly Keyboard keyboard = new();
     private readonly RaylibCanvas canvas = new();
     private readonly HashSet<string> reportedDrawFaults = [];
+    private readonly RaylibVoiceOutput? voiceOutput;
     private volatile bool closeRequested;
 
     /// <summary>How often an idle window reads its input: one frame at 60 frames per second.</summary>
@@ -57,7 +59,10 @@ public sealed class AppWindow : IDisposable
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures);
         SoundOutput = RaylibSoundOutput.Open(log);
+        voiceOutput = SoundOutput is null ? null : new RaylibVoiceOutput();
+        Ui.Voice = new VoicePlayer(HttpService.GetBytesAsync, voiceOutput, log);
     }
+
 
     /// <summary>The audio device, or null when there is none.</summary>
     public RaylibSoundOutput? SoundOutput { get; }
@@ -214,6 +219,8 @@ public sealed class AppWindow : IDisposable
 
     public void Dispose()
     {
+        Ui.Voice.Dispose();
+        voiceOutput?.Dispose();
         SoundOutput?.Dispose();
         Pictures.Dispose();
         Fonts.Dispose();
