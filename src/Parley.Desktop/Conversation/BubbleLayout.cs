@@ -155,13 +155,8 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
         return pieces.Count == 0 ? [new BubblePiece("", 0, (lines.Count - 1) * font.LineHeight, 0, "")] : pieces;
     }
 
-    private static void AddParagraph(List<string> lines, string paragraph, float maxWidth, UiFont font)
-    {
-        foreach (var (start, length) in TextLayout.LineRanges(paragraph, maxWidth, font))
-        {
-            lines.Add(paragraph.Substring(start, length));
-        }
-    }
+    private static void AddParagraph(List<string> lines, string paragraph, float maxWidth, UiFont font) =>
+        lines.AddRange(TextLayout.ParagraphLines(paragraph, maxWidth, font));
 
     private static bool HasRightToLeft(string text)
     {
