@@ -1,4 +1,5 @@
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
 
@@ -18,6 +19,8 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
     public IClipboard Clipboard { get; } = clipboard;
 
     public PictureCache Pictures { get; } = pictures;
+
+    public IVideoPlayback Videos { get; set; } = NoVideoPlayback.Instance;
 
     private readonly List<Action> actions = [];
 

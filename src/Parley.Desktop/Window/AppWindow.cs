@@ -1,5 +1,6 @@
 using Parley.Desktop.Configuration;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Shell;
 using Parley.Desktop.Text;
@@ -55,7 +56,8 @@ public sealed class AppWindow : IDisposable
         Raylib.SetTargetFPS(60);
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
-        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures);
+        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System);
+        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures) { Videos = Videos };
         SoundOutput = RaylibSoundOutput.Open(log);
     }
 
@@ -65,6 +67,8 @@ public sealed class AppWindow : IDisposable
     public FontLibrary Fonts { get; }
 
     public PictureCache Pictures { get; }
+
+    public VideoPlayer Videos { get; }
 
     public Ui Ui { get; }
 
@@ -124,12 +128,13 @@ public sealed class AppWindow : IDisposable
             {
                 WindowAttention.Clear();
             }
-            if (keyboard.BackReleased)
+            // Escape first leaves a video played over the whole window.
+            if (keyboard.BackReleased && !Videos.LeaveFullWindow())
             {
                 runtime.Input.BackKeyReleased = true;
             }
             DroppedFiles.SendInto(runtime);
-            var changed = runtime.RunFrame() | Pictures.Update() | pointer.Changed | keyboard.Changed
+            var changed = runtime.RunFrame() | Pictures.Update() | Videos.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
@@ -215,6 +220,7 @@ public sealed class AppWindow : IDisposable
     public void Dispose()
     {
         SoundOutput?.Dispose();
+        Videos.Dispose();
         Pictures.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
