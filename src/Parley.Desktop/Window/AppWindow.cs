@@ -27,6 +27,7 @@ public sealed class AppWindow : IDisposable
     private readonly Keyboard keyboard = new();
     private readonly RaylibCanvas canvas = new();
     private readonly HashSet<string> reportedDrawFaults = [];
+    private readonly RaylibVoiceOutput? voiceOutput;
     private volatile bool closeRequested;
 
     /// <summary>How often an idle window reads its input: one frame at 60 frames per second.</summary>
@@ -59,6 +60,8 @@ public sealed class AppWindow : IDisposable
         Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System);
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures) { Videos = Videos };
         SoundOutput = RaylibSoundOutput.Open(log);
+        voiceOutput = SoundOutput is null ? null : new RaylibVoiceOutput();
+        Ui.Voice = new VoicePlayer(HttpService.GetBytesAsync, voiceOutput, log);
     }
 
     /// <summary>The audio device, or null when there is none.</summary>
@@ -219,6 +222,8 @@ public sealed class AppWindow : IDisposable
 
     public void Dispose()
     {
+        Ui.Voice.Dispose();
+        voiceOutput?.Dispose();
         SoundOutput?.Dispose();
         Videos.Dispose();
         Pictures.Dispose();
