@@ -316,10 +316,14 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         var x = item.FromPartner ? viewport.X + Theme.Padding : viewport.X + viewport.Width - Theme.Padding - layout.BubbleWidth;
         var bubble = new Rectangle(x, y, layout.BubbleWidth, layout.BubbleHeight);
         canvas.FillRounded(bubble, Math.Min(0.5f, 28 / Math.Max(1, Math.Min(bubble.Width, bubble.Height))), item.FromPartner ? Theme.SurfaceRaised : Theme.Accent);
+        var media = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
         if (item.Kind == MessageItemKind.Image)
         {
-            var thumbnail = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
-            pictures.DrawThumbnail(ui, item, thumbnail, viewport);
+            pictures.DrawThumbnail(ui, item, media, viewport);
+        }
+        else if (item.Kind == MessageItemKind.Video)
+        {
+            VideoMessage.Draw(ui, item.MediaUrl, media, viewport);
         }
         else if (item.Kind == MessageItemKind.Voice)
         {

@@ -21,6 +21,9 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
 
     public PictureCache Pictures { get; } = pictures;
 
+    /// <summary>Plays videos; the window sets one over the system's libvlc.</summary>
+    public IVideoPlayback Videos { get; set; } = NoVideoPlayback.Instance;
+
     /// <summary>Plays voice messages; the window sets one with its audio device.</summary>
     public VoicePlayer Voice { get; set; } = VoicePlayer.Silent();
 
