@@ -46,6 +46,9 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
     /// <summary>True while a message loads or plays: its view asks for frames to show the clock move.</summary>
     public bool Busy => state is VoiceState.Loading or VoiceState.Playing;
 
+    /// <summary>The message that loads, plays or is paused, if any.</summary>
+    public VoiceStatus? Current => current is null ? null : Status(current);
+
     public VoiceStatus Status(string url)
     {
         if (url != current)

@@ -124,12 +124,14 @@ public sealed class VoicePlayerTests
     }
 
     [Fact]
-    public void Toggle_NoAudioDevice_SaysSoWithoutFetching()
+    public void Toggle_NoAudioDevice_SaysSoAndAnotherPressAsksAgain()
     {
         using var silent = new VoicePlayer(files.Fetch, null, log.Add);
         silent.Toggle(First);
+        Assert.Equal(VoiceState.NoDevice, silent.Status(First).State);
+        silent.Toggle(First);
 
         Assert.Equal(VoiceState.NoDevice, silent.Status(First).State);
-        Assert.Equal(0, files.Fetches);
+        Assert.Equal(VoiceState.Idle, silent.Status(Second).State);
     }
 }
