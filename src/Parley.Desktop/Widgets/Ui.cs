@@ -1,4 +1,5 @@
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
 
@@ -18,6 +19,9 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
     public IClipboard Clipboard { get; } = clipboard;
 
     public PictureCache Pictures { get; } = pictures;
+
+    /// <summary>Animated stickers; none load unless the window gives a cache that fetches.</summary>
+    public StickerCache Stickers { get; init; } = StickerCache.Offline();
 
     private readonly List<Action> actions = [];
 

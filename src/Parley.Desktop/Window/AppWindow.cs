@@ -1,5 +1,6 @@
 using Parley.Desktop.Configuration;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Shell;
 using Parley.Desktop.Text;
@@ -55,7 +56,10 @@ public sealed class AppWindow : IDisposable
         Raylib.SetTargetFPS(60);
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
-        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures);
+        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures)
+        {
+            Stickers = new StickerCache(HttpService.GetBytesAsync, log, new StickerTextures()),
+        };
         SoundOutput = RaylibSoundOutput.Open(log);
     }
 
@@ -129,7 +133,7 @@ public sealed class AppWindow : IDisposable
                 runtime.Input.BackKeyReleased = true;
             }
             DroppedFiles.SendInto(runtime);
-            var changed = runtime.RunFrame() | Pictures.Update() | pointer.Changed | keyboard.Changed
+            var changed = runtime.RunFrame() | Pictures.Update() | Ui.Stickers.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
@@ -216,6 +220,7 @@ public sealed class AppWindow : IDisposable
     {
         SoundOutput?.Dispose();
         Pictures.Dispose();
+        Ui.Stickers.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
     }
