@@ -47,7 +47,7 @@ internal sealed class ParleyWindow : IDisposable
 
     public static ParleyWindow Start(params string[] settings) => Start(new Dictionary<string, string>(), settings);
 
-    /// <summary>Starts parley with <paramref name="environment"/> added to its fresh home's (a sound server's address).</summary>
+    /// <summary>Starts parley with <paramref name="environment"/> added to its fresh home's (a sound server's address, a PATH with stand-ins for system programs).</summary>
     public static ParleyWindow Start(IReadOnlyDictionary<string, string> environment, params string[] settings)
     {
         var root = Directory.CreateTempSubdirectory("parley-window-").FullName;
