@@ -21,7 +21,8 @@ internal sealed partial class MessageCommands(
 {
     public const string TextType = "0";
     private const string TextSize = ";";
-    private const string OwnCopyName = "server";
+    /// <summary>The sender name of the copy a sender's own connections get; no account may carry it.</summary>
+    internal const string OwnCopyName = "server";
     private static readonly Dictionary<string, MediaForm> MediaForms = new(StringComparer.Ordinal)
     {
         ["1"] = new("picture", "jpg", MediaChecks.IsJpeg),

@@ -113,13 +113,13 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     {
         var field = composer.Field(partner.Id);
         var typing = focus.Has(field) && page.Dialogs.Open.Count == 0;
-        if (composer.Draw(ui, layout.Composer, field, typing) is { } sent)
+        if (!media.Recording && composer.Draw(ui, layout.Composer, field, typing) is { } sent)
         {
             following = true;
             ui.Act(() => page.SendText(sent));
         }
 
-        media.Draw(ui, layout.Media, page);
+        media.Draw(ui, layout.Media, layout.Composer, page);
     }
 
     /// <summary>The conversation's content height at the last layout.</summary>
@@ -138,6 +138,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
                 newBelow = false;
                 menuOpen = false;
                 offset = 0;
+                ui.Voice.Stop();
                 // A conversation just opened takes the keyboard, so the user can write at once,
                 // unless the user is typing into another field (the search, a dialog).
                 if (!IsFeed(partner) && (focus.Field is null || composer.Owns(focus.Field)))
@@ -315,10 +316,18 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         var x = item.FromPartner ? viewport.X + Theme.Padding : viewport.X + viewport.Width - Theme.Padding - layout.BubbleWidth;
         var bubble = new Rectangle(x, y, layout.BubbleWidth, layout.BubbleHeight);
         canvas.FillRounded(bubble, Math.Min(0.5f, 28 / Math.Max(1, Math.Min(bubble.Width, bubble.Height))), item.FromPartner ? Theme.SurfaceRaised : Theme.Accent);
+        var media = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
         if (item.Kind == MessageItemKind.Image)
         {
-            var thumbnail = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
-            pictures.DrawThumbnail(ui, item, thumbnail, viewport);
+            pictures.DrawThumbnail(ui, item, media, viewport);
+        }
+        else if (item.Kind == MessageItemKind.Video)
+        {
+            VideoMessage.Draw(ui, item.MediaUrl, media, viewport);
+        }
+        else if (item.Kind == MessageItemKind.Voice)
+        {
+            VoiceMessage.Draw(ui, item, new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), VoiceMessage.Height), viewport);
         }
 
         var text = ui.Fonts.Regular(Theme.BodyText);

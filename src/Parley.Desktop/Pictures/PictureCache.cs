@@ -169,7 +169,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     }
 
     // Media addresses carry the session token in their query, which stays out of the log.
-    private static string WithoutQuery(string url) => url.StartsWith("data:", StringComparison.Ordinal) ? "(inline data)" : url.Split('?', 2)[0];
+    internal static string WithoutQuery(string url) => url.StartsWith("data:", StringComparison.Ordinal) ? "(inline data)" : url.Split('?', 2)[0];
 
     private readonly record struct PictureKey(string Url, PictureShape Shape, int Bound);
 

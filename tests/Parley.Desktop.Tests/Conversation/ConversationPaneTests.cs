@@ -103,7 +103,8 @@ public sealed class ConversationPaneTests
         Harness.Click(Harness.Canvas.Text("🎤").Box);
         Harness.Ui.Time = 4.5;
         Harness.Frame();
-        Harness.Click(Harness.Canvas.Text("4s").Box);
+        Assert.Contains("0:04 / 0:30", Harness.Canvas.Texts);
+        Harness.Click(Harness.Canvas.Text(MediaButtons.SendCaption).Box);
 
         Assert.Equal(["open_gallery", "microphone_record?record=1", "microphone_record?record=0"],
             page.Messages.Select(message => message.Replace("webbridge://", "", StringComparison.Ordinal)));
