@@ -35,7 +35,7 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
         var maxText = Math.Max(40, (width * MaxShare) - (2 * Inset));
         if (item.Kind is MessageItemKind.Image or MessageItemKind.Video)
         {
-            var (pictureWidth, pictureHeight) = item.Kind == MessageItemKind.Image ? PictureMessage.ThumbnailSize(item.Size, maxText) : VideoMessage.PreviewSize(item.Size, maxText);
+            var (pictureWidth, pictureHeight) = PictureMessage.ThumbnailSize(item.Size, maxText);
             var pictureBubble = pictureHeight + clockFont.LineHeight + (2 * Inset);
             return new BubbleLayout(item, pictureBubble + Gap, pictureWidth + (2 * Inset), pictureBubble, []);
         }

@@ -21,13 +21,6 @@ public static class VideoMessage
     private static readonly Color Backdrop = new(12, 14, 18, 255);
     private static readonly Color Shade = new(0, 0, 0, 150);
 
-    /// <summary>The preview's size for the item's "300;h" size text, at most <paramref name="maxWidth"/> wide.</summary>
-    public static (float Width, float Height) PreviewSize(string size, float maxWidth)
-    {
-        var width = Math.Min(PictureMessage.PreviewWidth, maxWidth);
-        return (width, PostCardLayout.MediaHeight(size, width));
-    }
-
     /// <summary>The full-window button in the top right corner of a video's <paramref name="box"/>.</summary>
     public static Rectangle FullWindowButton(Rectangle box) =>
         new(box.X + box.Width - FullWindowButtonSize - 8, box.Y + 8, FullWindowButtonSize, FullWindowButtonSize);

@@ -19,7 +19,7 @@ public static class VoiceMessage
     private const float BarGap = 10;
     private const float BarThickness = 6;
 
-    // A playing message redraws often enough for the bar to move smoothly; a loading one to notice it is ready.
+    // A playing message redraws often enough for the bar to move smoothly; one whose total is read, to show it when known.
     private const double PlayingFrame = 1 / 30.0;
     private const double WaitingFrame = 0.1;
 
@@ -54,7 +54,7 @@ public static class VoiceMessage
         {
             ui.AnimateIn(PlayingFrame);
         }
-        else if (status.State is VoiceState.Loading || status.TotalPending)
+        else if (status.TotalPending)
         {
             ui.AnimateIn(WaitingFrame);
         }
@@ -108,7 +108,7 @@ public static class VoiceMessage
 
     private static void DrawBar(Ui ui, Rectangle bar, double progress, bool fromPartner)
     {
-        var track = fromPartner ? Theme.Secondary : Theme.AccentPressed;
+        var track = fromPartner ? Theme.SecondaryHover : Theme.AccentPressed;
         var done = fromPartner ? Theme.Accent : Theme.Text;
         ui.Canvas.FillRounded(bar, 1, track);
         if (progress > 0)

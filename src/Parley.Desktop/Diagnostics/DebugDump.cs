@@ -68,6 +68,8 @@ public sealed class DebugDump(string path, Action<string> log)
                 : null,
             ["picturesLoaded"] = ui.Pictures.Count,
             ["pictureKilobytes"] = ui.Pictures.BytesHeld / 1024,
+            ["voice"] = ui.Voice.Current is { } voice ? new JsonObject { ["state"] = voice.State.ToString(), ["elapsed"] = Math.Round(voice.Elapsed, 2), ["total"] = Math.Round(voice.Total, 2) } : null,
+            ["microphoneLevel"] = Math.Round(ui.Microphone.Level, 2),
             ["firstLoginPanelMs"] = firstLoginPanelMs,
         };
         var text = state.ToJsonString(Indented);

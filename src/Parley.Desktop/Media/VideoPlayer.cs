@@ -307,11 +307,6 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
 
         current = null;
-        if (FullWindowUrl == playing.Url)
-        {
-            FullWindowUrl = null;
-        }
-
         Unload(playing.Texture);
         // Stopping waits for libvlc's threads.
         if (playing.Decoder is { } decoder)

@@ -137,7 +137,7 @@ public sealed class AppWindow : IDisposable
                 runtime.Input.BackKeyReleased = true;
             }
             DroppedFiles.SendInto(runtime);
-            var changed = runtime.RunFrame() | Pictures.Update() | Videos.Update() | pointer.Changed | keyboard.Changed
+            var changed = runtime.RunFrame() | Pictures.Update() | Ui.Voice.Update() | Videos.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);

@@ -40,7 +40,7 @@ public sealed class VideoMessageTests
     public void Draw_ReadyVideo_FirstPictureAtItsSizeWithPlayButtonAndLength_ClickPlays()
     {
         Set(VideoState.Ready);
-        Run($"createMessageVideoItem('{Url}', true, '10:00', '300;168');");
+        Run($"createMessageVideoItem('{Url}', true, '10:00', '168');");
         Harness.Frame();
 
         Assert.Equal(168, Place.Box.Height);
@@ -57,7 +57,7 @@ public sealed class VideoMessageTests
     public void Draw_PlayingVideo_ShowsWhereItIsAndAsksForFrames_ClickPauses()
     {
         Set(VideoState.Playing, position: 3);
-        Run($"createMessageVideoItem('{Url}', false, '10:00', '300;168');");
+        Run($"createMessageVideoItem('{Url}', false, '10:00', '168');");
         Harness.Frame();
 
         Assert.False(HasPlayButton);
@@ -74,7 +74,7 @@ public sealed class VideoMessageTests
     public void Draw_FullWindowButton_PlaysOverTheWindowInsteadOfToggling()
     {
         Set(VideoState.Ready);
-        Run($"createMessageVideoItem('{Url}', true, '10:00', '300;168');");
+        Run($"createMessageVideoItem('{Url}', true, '10:00', '168');");
         Harness.Frame();
 
         Harness.Click(VideoMessage.FullWindowButton(Place.Box));
@@ -88,7 +88,7 @@ public sealed class VideoMessageTests
     public void Draw_VideoThatCannotPlay_SaysWhyWithoutPlayButton(VideoState state, string message)
     {
         videos.Views[Url] = new VideoView(state, null, TimeSpan.Zero, TimeSpan.Zero, message);
-        Run($"createMessageVideoItem('{Url}', true, '10:00', '300;168');");
+        Run($"createMessageVideoItem('{Url}', true, '10:00', '168');");
         Harness.Frame();
 
         var said = string.Join(' ', Harness.Canvas.Texts);
@@ -105,7 +105,7 @@ public sealed class VideoMessageTests
     [Fact]
     public void Draw_LoadingVideo_ShowsASpinner()
     {
-        Run($"createMessageVideoItem('{Url}', true, '10:00', '300;168');");
+        Run($"createMessageVideoItem('{Url}', true, '10:00', '168');");
         Harness.Frame();
 
         Assert.Contains(Harness.Canvas.Painted, item => item.Kind == PaintKind.Ring);

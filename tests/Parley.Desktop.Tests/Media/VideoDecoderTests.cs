@@ -31,17 +31,20 @@ public sealed class VideoDecoderTests
     }
 
     [Fact]
-    public async Task Play_WithSound_ReachesTheEndShowingTheSecondSecond()
+    public async Task Play_WithSound_ReachesTheEndShowingTheSecondSecondWhileThePositionAdvances()
     {
         using var decoder = new VideoDecoder(Library, TwoSeconds, withSound: true);
         decoder.Play();
         var giveUp = DateTime.UtcNow.AddSeconds(15);
+        var furthest = TimeSpan.Zero;
         while (!decoder.Ended && !decoder.Failed && DateTime.UtcNow < giveUp)
         {
             await Task.Delay(20);
+            furthest = decoder.Position > furthest ? decoder.Position : furthest;
         }
 
         Assert.True(decoder.Ended);
+        Assert.InRange(furthest.TotalMilliseconds, 1000, 2100);
         Assert.InRange(decoder.Frames.Shown, 10, 40);
         var last = decoder.Frames.Copy()!;
         var centre = ((60 * 160) + 80) * 4;

@@ -89,12 +89,15 @@ public sealed class VoicePlayerTests
     }
 
     [Fact]
-    public void Status_ClockPastTheEnd_MessageStopsAndIsIdleAgain()
+    public void Update_ClockPastTheEnd_MessageStopsAndIsIdleAgainUnseen()
     {
         player.Toggle(First);
         Settled(First);
+        Assert.False(player.Update());
         output.Position = output.Clip!.Samples.Length;
 
+        Assert.True(player.Update());
+        Assert.Null(player.Current);
         var status = player.Status(First);
         Assert.Equal((VoiceState.Idle, 0.0), (status.State, status.Elapsed));
         Assert.Equal("stop", output.Calls[^1]);
@@ -124,12 +127,14 @@ public sealed class VoicePlayerTests
     }
 
     [Fact]
-    public void Toggle_NoAudioDevice_SaysSoWithoutFetching()
+    public void Toggle_NoAudioDevice_SaysSoAndAnotherPressAsksAgain()
     {
         using var silent = new VoicePlayer(files.Fetch, null, log.Add);
         silent.Toggle(First);
+        Assert.Equal(VoiceState.NoDevice, silent.Status(First).State);
+        silent.Toggle(First);
 
         Assert.Equal(VoiceState.NoDevice, silent.Status(First).State);
-        Assert.Equal(0, files.Fetches);
+        Assert.Equal(VoiceState.Idle, silent.Status(Second).State);
     }
 }

@@ -42,15 +42,10 @@ public sealed class VoiceFiles
 {
     public Dictionary<string, byte[]> Files { get; } = [];
 
-    public int Fetches { get; private set; }
-
-    public Task<byte[]> Fetch(string url, CancellationToken cancel)
-    {
-        Fetches++;
-        return Files.TryGetValue(url, out var bytes)
+    public Task<byte[]> Fetch(string url, CancellationToken cancel) =>
+        Files.TryGetValue(url, out var bytes)
             ? Task.FromResult(bytes)
             : Task.FromException<byte[]>(new HttpRequestException("404 (Not Found)"));
-    }
 
     /// <summary>An MP3 of a 440 Hz tone, <paramref name="seconds"/> long, as the app's recorder encodes it.</summary>
     public static byte[] Tone(double seconds)
