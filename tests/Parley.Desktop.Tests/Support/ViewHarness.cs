@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Widgets;
 using Raylib_cs;
@@ -14,10 +15,14 @@ public sealed class ViewHarness
     private readonly Action<Ui> draw;
     private Vector2 position = new(-100, -100);
 
-    public ViewHarness(Action<Ui> draw)
+    /// <param name="stickers">The stickers the views play; by default none ever loads.</param>
+    public ViewHarness(Action<Ui> draw, StickerCache? stickers = null)
     {
         this.draw = draw;
-        Ui = new Ui(WindowlessFonts.Shared, Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures());
+        Ui = new Ui(WindowlessFonts.Shared, Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures())
+        {
+            Stickers = stickers ?? StickerCache.Offline(),
+        };
     }
 
     public RecordingCanvas Canvas { get; } = new();
@@ -95,6 +100,7 @@ public sealed class ViewHarness
     private void Paint()
     {
         Canvas.Clear();
+        Ui.Stickers.Update();
         draw(Ui);
         Assert.Equal(0, Canvas.ClipDepth);
         Ui.Keyboard.Set("");
