@@ -57,7 +57,7 @@ public sealed class AppWindow : IDisposable
         Raylib.SetTargetFPS(60);
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
-        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System);
+        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System, () => VideoLibrary.Load(log));
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures) { Videos = Videos };
         SoundOutput = RaylibSoundOutput.Open(log);
         voiceOutput = SoundOutput is null ? null : new RaylibVoiceOutput();
