@@ -10,7 +10,7 @@ using Parley.Desktop.Window;
 namespace Parley.Benchmarks;
 
 /// <summary>
-/// A window frame of an open conversation (40 messages, every fourth a voice message) while one
+/// A window frame of an open conversation (40 messages, every third a voice message) while one
 /// voice message of 30 s plays through the audio device, beside the same frame with nothing playing.
 /// Drawn into an off-screen target of a real window: run under xvfb-run where there is no display,
 /// and with a sound server (PULSE_SERVER) for the real device; without one a clock stands in for it.
@@ -93,7 +93,7 @@ public class VoicePlaybackBenchmarks
         for (var i = 0; i < Messages; i++)
         {
             var partner = i % 2 == 0;
-            if (i % 4 == 3)
+            if (i % 3 == 2)
             {
                 playing = $"http://127.0.0.1/media/chat/a_b/{i}.mp3?session=s";
                 files[playing] = voice;

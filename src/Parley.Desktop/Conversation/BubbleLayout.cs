@@ -33,6 +33,11 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
         }
 
         var maxText = Math.Max(40, (width * MaxShare) - (2 * Inset));
+        if (item.Kind == MessageItemKind.Sticker)
+        {
+            return StickerMessage.Layout(item, maxText, clockFont);
+        }
+
         if (item.Kind is MessageItemKind.Image or MessageItemKind.Video)
         {
             var (pictureWidth, pictureHeight) = PictureMessage.ThumbnailSize(item.Size, maxText);

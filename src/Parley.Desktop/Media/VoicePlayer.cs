@@ -43,8 +43,16 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
     /// <summary>A player without an audio device whose files never arrive, for views drawn without a window.</summary>
     public static VoicePlayer Silent() => new((_, _) => new TaskCompletionSource<byte[]>().Task, null, _ => { });
 
-    /// <summary>True while a message loads or plays: its view asks for frames to show the clock move.</summary>
-    public bool Busy => state is VoiceState.Loading or VoiceState.Playing;
+    /// <summary>
+    /// Takes up a finished load and notices the end of the clip, whether or not the message is in
+    /// view (the window calls it every turn); true when that changed what the message shows.
+    /// </summary>
+    public bool Update()
+    {
+        var before = state;
+        Advance();
+        return state != before;
+    }
 
     /// <summary>The message that loads, plays or is paused, if any.</summary>
     public VoiceStatus? Current => current is null ? null : Status(current);

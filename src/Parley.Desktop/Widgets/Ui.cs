@@ -21,6 +21,9 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
 
     public PictureCache Pictures { get; } = pictures;
 
+    /// <summary>Animated stickers; none load unless the window gives a cache that fetches.</summary>
+    public StickerCache Stickers { get; init; } = StickerCache.Offline();
+
     /// <summary>Plays videos; the window sets one over the system's libvlc.</summary>
     public IVideoPlayback Videos { get; set; } = NoVideoPlayback.Instance;
 

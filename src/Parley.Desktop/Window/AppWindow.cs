@@ -58,7 +58,11 @@ public sealed class AppWindow : IDisposable
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
         Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System, () => VideoLibrary.Load(log));
-        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures) { Videos = Videos };
+        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures)
+        {
+            Videos = Videos,
+            Stickers = new StickerCache(HttpService.GetBytesAsync, log, new StickerTextures()),
+        };
         SoundOutput = RaylibSoundOutput.Open(log);
         voiceOutput = SoundOutput is null ? null : new RaylibVoiceOutput();
         Ui.Voice = new VoicePlayer(HttpService.GetBytesAsync, voiceOutput, log);
@@ -137,7 +141,7 @@ public sealed class AppWindow : IDisposable
                 runtime.Input.BackKeyReleased = true;
             }
             DroppedFiles.SendInto(runtime);
-            var changed = runtime.RunFrame() | Pictures.Update() | Videos.Update() | pointer.Changed | keyboard.Changed
+            var changed = runtime.RunFrame() | Pictures.Update() | Ui.Voice.Update() | Videos.Update() | Ui.Stickers.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
@@ -191,7 +195,9 @@ public sealed class AppWindow : IDisposable
         catch (Exception error)
         {
             canvas.ResetClip();
-            if (reportedDrawFaults.Add(error.GetType().FullName + error.TargetSite))
+            // The kind is the exception's type and the frame that threw it (the stack's first line).
+            var site = error.StackTrace?.Split('\n', 2)[0];
+            if (reportedDrawFaults.Add(error.GetType().FullName + site))
             {
                 runtime.Log.Write($"Drawing failed: {error}");
             }
@@ -227,6 +233,7 @@ public sealed class AppWindow : IDisposable
         SoundOutput?.Dispose();
         Videos.Dispose();
         Pictures.Dispose();
+        Ui.Stickers.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
     }

@@ -16,12 +16,7 @@ public sealed class ConversationPaneTests
 {
     private readonly MobilePageFixture page = new();
 
-    public ConversationPaneTests()
-    {
-        Run($"createContactListItem('Bob','@bob', 'u2', '', 0, 0, false);");
-        page.View.Page.TapContact("u2");
-        Run($"openPanel('right');");
-    }
+    public ConversationPaneTests() => page.OpenBobsConversation();
 
     private ViewHarness Harness => page.Harness;
 

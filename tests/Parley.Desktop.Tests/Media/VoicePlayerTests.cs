@@ -89,12 +89,15 @@ public sealed class VoicePlayerTests
     }
 
     [Fact]
-    public void Status_ClockPastTheEnd_MessageStopsAndIsIdleAgain()
+    public void Update_ClockPastTheEnd_MessageStopsAndIsIdleAgainUnseen()
     {
         player.Toggle(First);
         Settled(First);
+        Assert.False(player.Update());
         output.Position = output.Clip!.Samples.Length;
 
+        Assert.True(player.Update());
+        Assert.Null(player.Current);
         var status = player.Status(First);
         Assert.Equal((VoiceState.Idle, 0.0), (status.State, status.Elapsed));
         Assert.Equal("stop", output.Calls[^1]);
