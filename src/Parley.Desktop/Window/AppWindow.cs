@@ -195,7 +195,9 @@ public sealed class AppWindow : IDisposable
         catch (Exception error)
         {
             canvas.ResetClip();
-            if (reportedDrawFaults.Add(error.GetType().FullName + error.TargetSite))
+            // The kind is the exception's type and the frame that threw it (the stack's first line).
+            var site = error.StackTrace?.Split('\n', 2)[0];
+            if (reportedDrawFaults.Add(error.GetType().FullName + site))
             {
                 runtime.Log.Write($"Drawing failed: {error}");
             }
