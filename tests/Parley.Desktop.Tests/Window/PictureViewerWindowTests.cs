@@ -9,10 +9,7 @@ public sealed class PictureViewerWindowTests
     [Fact]
     public void OpenPicture_FromAPost_CoversTheWholeWindowAndEscapeClosesIt()
     {
-        using var parley = ParleyWindow.Start("--Parley:WindowWidth=800", "--Parley:WindowHeight=900");
-        parley.WaitForDump(state => state.GetProperty("loginPanelVisible").GetBoolean(), "login panel shown");
-        parley.EnterCredentials("viewer.user@example.com", "secret12");
-        parley.WaitForDump(state => Page(state) is { ValueKind: JsonValueKind.Object } page && page.GetProperty("visible").GetBoolean(), "page shown");
+        using var parley = ParleyWindow.StartSignedIn("viewer.user@example.com");
         parley.Click(180, 257);
         parley.WaitForDump(state => Page(state).GetProperty("conversationItems").GetInt32() >= 1, "the channel's posts shown");
 
