@@ -200,9 +200,11 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
             return;
         }
 
-        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || ui.Pointer.IsDragging))
+        // A drag along a voice message's bar moves its knob, not the conversation.
+        var dragging = ui.Pointer.IsDragging && !VoiceMessage.HoldsBar(ui.Pointer);
+        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || dragging))
         {
-            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (ui.Pointer.IsDragging ? ui.Pointer.DragDelta.Y : 0);
+            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (dragging ? ui.Pointer.DragDelta.Y : 0);
             offset = Math.Clamp(offset, 0, max);
             following = offset >= max - 1;
         }
