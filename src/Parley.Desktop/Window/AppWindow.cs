@@ -135,8 +135,8 @@ public sealed class AppWindow : IDisposable
             {
                 WindowAttention.Clear();
             }
-            // Escape first leaves a video played over the whole window.
-            if (keyboard.BackReleased && !Videos.LeaveFullWindow())
+            // Escape first closes the picture viewer or leaves a video played over the whole window.
+            if (keyboard.BackReleased && !Ui.Viewer.Close() && !Videos.LeaveFullWindow())
             {
                 runtime.Input.BackKeyReleased = true;
             }
