@@ -17,25 +17,23 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Start()
     {
-        var number = Enumerable.Range(90, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { $":{number}", "-screen", "0", "800x1000x24", "-ac", "-nolisten", "tcp" })
+        // Xvfb picks a free display itself and writes its number once it listens: stale lock files of
+        // other servers cannot make it choose a taken one.
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "800x1000x24", "-ac", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(arg);
         }
         var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{number}"))
+        // Its output ends without a number when it cannot open a display.
+        var number = server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10) || server.HasExited)
-            {
-                throw new InvalidOperationException("Xvfb did not open its display");
-            }
-            Thread.Sleep(20);
+            throw new InvalidOperationException("Xvfb did not open its display");
         }
-        return new VirtualDisplay(server, $":{number}");
+        return new VirtualDisplay(server, $":{number.Trim()}");
     }
 
     public void Dispose()

@@ -17,12 +17,26 @@ namespace Parley.Desktop.Diagnostics;
 public sealed class DebugDump(string path, Action<string> log)
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly TimeSpan CountersInterval = TimeSpan.FromSeconds(1);
 
     private string last = "";
     private bool failed;
     private long? firstLoginPanelMs;
+    private long framesDrawn;
+    private TimeSpan ownCpu;
+    private long lastWritten;
 
+    /// <summary>Called once per drawn frame; counts it and writes the state when it changed.</summary>
     public void Write(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui, LinkNotice notice)
+    {
+        // The dump's own CPU time is reported, so that a tool timing the window's frames can leave it out.
+        var started = ThreadCpu.Now();
+        framesDrawn++;
+        WriteState(runtime, signIn, renderer, ui, notice);
+        ownCpu += ThreadCpu.Now() - started;
+    }
+
+    private void WriteState(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui, LinkNotice notice)
     {
         var nativeUi = runtime.NativeUi;
         if (nativeUi.LoginPanel.Visible && firstLoginPanelMs is null)
@@ -69,12 +83,21 @@ public sealed class DebugDump(string path, Action<string> log)
             pictureKilobytes = ui.Pictures.BytesHeld / 1024,
             firstLoginPanelMs,
         };
-        var text = JsonSerializer.Serialize(state, Indented);
-        if (text == last || failed)
+        var document = JsonSerializer.SerializeToNode(state)!.AsObject();
+        var shown = document.ToJsonString();
+        // The counters alone change with every frame: they are brought up to date at most once a second.
+        if (failed || (shown == last && Stopwatch.GetElapsedTime(lastWritten) < CountersInterval))
         {
             return;
         }
-        last = text;
+        last = shown;
+        lastWritten = Stopwatch.GetTimestamp();
+        document["framesDrawn"] = framesDrawn;
+        document["pageCalls"] = runtime.WebViews.CallsRun.Count;
+        document["pageCallMs"] = runtime.WebViews.CallsRun.Time.TotalMilliseconds;
+        document["pageCallCpuMs"] = runtime.WebViews.CallsRun.Cpu.TotalMilliseconds;
+        document["dumpCpuMs"] = ownCpu.TotalMilliseconds;
+        var text = document.ToJsonString(Indented);
         try
         {
             var temporary = path + ".tmp";
