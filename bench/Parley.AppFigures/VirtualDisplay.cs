@@ -15,10 +15,10 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
+    // Xvfb picks a free display number itself and tells it on its standard output: lock files that
+    // crashed servers left behind would mislead a search of our own.
     public static VirtualDisplay Start()
     {
-        // Xvfb picks a free display itself and writes its number once it listens: stale lock files of
-        // other servers cannot make it choose a taken one.
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "800x1000x24", "-ac", "-nolisten", "tcp" })
         {
@@ -27,7 +27,7 @@ internal sealed class VirtualDisplay : IDisposable
         var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        // Its output ends without a number when it cannot open a display.
+        // The line comes once the display is open, or the stream ends when Xvfb gives up.
         var number = server.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number))
         {

@@ -86,6 +86,7 @@ internal static class Launcher
                 var dump = settings.DebugDump.Length > 0 ? new DebugDump(settings.DebugDump, started.Runtime.Log.Write) : null;
                 instance?.Listen(line => started.Runtime.MainThread.Post(() => HandedOver(started.Runtime, window, LaunchRequest.Decode(line))));
                 started.Runtime.Alerts.AttentionWanted += window.RequestAttention;
+                window.Ui.Microphone = started.Runtime.Services.Microphone;
                 if (started.Runtime.Notifications is { } notifications)
                 {
                     notifications.ConversationChosen += partner => OpenFromNotification(started.Runtime, window, partner);

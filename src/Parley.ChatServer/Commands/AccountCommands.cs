@@ -81,7 +81,7 @@ internal sealed class AccountCommands(
 
     private async Task<bool> SaveProfileAsync(string uuid, string name, string picture, string description, string login)
     {
-        if (!limits.IsName(name) || !ProfileRules.IsHandle(login) || !limits.IsDescription(description))
+        if (!limits.IsName(name) || !ProfileRules.IsPersonName(name) || !ProfileRules.IsHandle(login) || !limits.IsDescription(description))
         {
             return false;
         }

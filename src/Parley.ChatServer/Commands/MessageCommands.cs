@@ -21,19 +21,22 @@ internal sealed partial class MessageCommands(
 {
     public const string TextType = "0";
     private const string TextSize = ";";
-    private const string OwnCopyName = "server";
+    /// <summary>The sender name of the copy a sender's own connections get; no account may carry it.</summary>
+    internal const string OwnCopyName = "server";
     private static readonly Dictionary<string, MediaForm> MediaForms = new(StringComparer.Ordinal)
     {
-        ["1"] = new("picture", "jpg", MediaChecks.IsJpeg),
-        ["2"] = new("voice message", "mp3", MediaChecks.IsMp3),
-        ["3"] = new("video", "mp4", MediaChecks.IsMp4),
+        ["1"] = new("picture", "jpg", MediaChecks.IsJpeg, MediaSize()),
+        ["2"] = new("voice message", "mp3", MediaChecks.IsMp3, MediaSize()),
+        ["3"] = new("video", "mp4", MediaChecks.IsMp4, MediaSize()),
+        ["5"] = new("sticker", "tgs", MediaChecks.IsSticker, StickerSize()),
     };
 
     private static readonly string[] WaitingFields = ["owner", "message", "type", "time", "size", "owner_name", "login"];
 
     /// <summary>
     /// "MESSAGE_SEND▬" recipient "▬" data "▬" type "▬" time "▬" kind "▬EN▬" size, as text (type "0") or
-    /// media: base64 of a JPEG picture (1), MP3 voice message (2) or MP4 video (3), which is checked,
+    /// media: base64 of a JPEG picture (1), MP3 voice message (2), MP4 video (3) or animated sticker (5,
+    /// sent through the text form, so with the size ";"), which is checked,
     /// stored in the conversation's folder under a fresh name and delivered as its web-host path. The
     /// recipient must be another user or a bot. The message carries the server's own time of receipt,
     /// whatever the client wrote; a demo bot answers text.
@@ -79,6 +82,10 @@ internal sealed partial class MessageCommands(
     [GeneratedRegex(@"^-?[0-9]{1,10};-?[0-9]{1,10}$")]
     private static partial Regex MediaSize();
 
+    /// <summary>A sticker has no preview size: the text form's ";".</summary>
+    [GeneratedRegex("^;$")]
+    private static partial Regex StickerSize();
+
     private void SendMedia(ClientConnection client, Account sender, Account recipient, MediaForm form, Frame frame)
     {
         var bytes = MediaChecks.FromBase64(frame[2]);
@@ -89,9 +96,9 @@ internal sealed partial class MessageCommands(
             return;
         }
 
-        if (!MediaSize().IsMatch(size))
+        if (!form.Size.IsMatch(size))
         {
-            log.Warn($"{client} sent a {form.Name} with the size {LogText.Token(size)}, which is no width;height; refused, nothing stored");
+            log.Warn($"{client} sent a {form.Name} with the size {LogText.Token(size)}, which it cannot have; refused, nothing stored");
             return;
         }
 
@@ -159,5 +166,5 @@ internal sealed partial class MessageCommands(
     }
 }
 
-/// <summary>A media kind of direct message: how it is named in the log, the stored file's extension and its content check.</summary>
-internal sealed record MediaForm(string Name, string Extension, Func<byte[], bool> Check);
+/// <summary>A media kind of direct message: how it is named in the log, the stored file's extension, its content check and the size texts it may carry.</summary>
+internal sealed record MediaForm(string Name, string Extension, Func<byte[], bool> Check, Regex Size);

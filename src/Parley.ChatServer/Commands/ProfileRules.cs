@@ -16,8 +16,15 @@ internal static class ProfileRules
     public static string NameFromEmail(string email)
     {
         var local = email[..email.IndexOf('@', StringComparison.Ordinal)];
-        return local.Length > MaxNameLength ? local[..MaxNameLength] : local;
+        var name = local.Length > MaxNameLength ? local[..MaxNameLength] : local;
+        return IsPersonName(name) ? name : "Server";
     }
+
+    /// <summary>
+    /// Clients tell a sender's own copy of a message by its sender name, so an account named like
+    /// that would have its messages drawn as the reader's own.
+    /// </summary>
+    public static bool IsPersonName(string name) => !string.Equals(name, MessageCommands.OwnCopyName, StringComparison.Ordinal);
 
     /// <summary>
     /// The login a new account starts with: the e-mail's local part in lower case, reduced to the

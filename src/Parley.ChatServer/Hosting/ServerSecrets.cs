@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Parley.ChatServer.Hosting;
 
@@ -55,7 +56,7 @@ internal sealed record ServerSecrets(string Session, string PagePassPhrase, stri
 
         try
         {
-            return JsonSerializer.Deserialize<StoredSecrets>(File.ReadAllText(path)) ?? throw new JsonException();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), SecretsJson.Default.StoredSecrets) ?? throw new JsonException();
         }
         catch (JsonException)
         {
@@ -71,8 +72,13 @@ internal sealed record ServerSecrets(string Session, string PagePassPhrase, stri
     private static void Save(string path, StoredSecrets secrets)
     {
         PrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
-        PrivateFiles.WriteAtomically(path, stream => JsonSerializer.Serialize(stream, secrets));
+        PrivateFiles.WriteAtomically(path, stream => JsonSerializer.Serialize(stream, secrets, SecretsJson.Default.StoredSecrets));
     }
 
-    private sealed record StoredSecrets(string? Session, string? PagePassPhrase);
 }
+
+internal sealed record StoredSecrets(string? Session, string? PagePassPhrase);
+
+// Generated at build: the published app has no reflection-based serialisation.
+[JsonSerializable(typeof(StoredSecrets))]
+internal sealed partial class SecretsJson : JsonSerializerContext;

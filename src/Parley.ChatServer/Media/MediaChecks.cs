@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text.Json;
 using SkiaSharp;
 
 namespace Parley.ChatServer.Media;
@@ -8,6 +10,9 @@ internal static class MediaChecks
 {
     // The largest picture a client makes is 512 pixels a side; this leaves room for any camera shot.
     private const long MaxPicturePixels = 4096L * 4096;
+
+    /// <summary>The most JSON an animated sticker may inflate to; the client refuses bigger ones too.</summary>
+    public const int MaxStickerJsonBytes = 2 * 1024 * 1024;
 
     /// <summary>The bytes of <paramref name="base64"/>, or null when it is not base64.</summary>
     public static byte[]? FromBase64(string base64)
@@ -35,6 +40,31 @@ internal static class MediaChecks
 
         var boxSize = BinaryPrimitives.ReadUInt32BigEndian(bytes);
         return bytes.AsSpan(4, 4).SequenceEqual("ftyp"u8) && boxSize >= 16 && boxSize <= bytes.Length;
+    }
+
+    /// <summary>An animated sticker: gzip that inflates, within the bound, to one JSON object (the Lottie animation).</summary>
+    public static bool IsSticker(byte[] bytes)
+    {
+        try
+        {
+            using var gzip = new GZipStream(new MemoryStream(bytes, writable: false), CompressionMode.Decompress);
+            var json = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            for (var read = gzip.Read(buffer); read > 0; read = gzip.Read(buffer))
+            {
+                if (json.Length + read > MaxStickerJsonBytes)
+                {
+                    return false;
+                }
+                json.Write(buffer, 0, read);
+            }
+            using var document = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 256 });
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (Exception error) when (error is InvalidDataException or JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Globalization;
 
 namespace Parley.ChatServer.Storage;
 
@@ -57,7 +57,7 @@ internal sealed class WaitingMessages(Database database)
                 if (sent && ids.Count > 0)
                 {
                     using var connection = database.Open();
-                    connection.Run("DELETE FROM waiting_messages WHERE id IN (SELECT value FROM json_each($ids));", ("$ids", JsonSerializer.Serialize(ids)));
+                    connection.Run("DELETE FROM waiting_messages WHERE id IN (SELECT value FROM json_each($ids));", ("$ids", $"[{string.Join(',', ids.Select(id => id.ToString(CultureInfo.InvariantCulture)))}]"));
                 }
             }
             finally

@@ -17,4 +17,7 @@ public interface IMicrophone
 
     /// <summary>Stops recording; the clip keeps what it holds.</summary>
     void End();
+
+    /// <summary>The loudness of what was just recorded, 0 to 1, for a level meter; 0 when idle.</summary>
+    float Level => 0;
 }

@@ -33,11 +33,22 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
         }
 
         var maxText = Math.Max(40, (width * MaxShare) - (2 * Inset));
-        if (item.Kind == MessageItemKind.Image)
+        if (item.Kind == MessageItemKind.Sticker)
+        {
+            return StickerMessage.Layout(item, maxText, clockFont);
+        }
+
+        if (item.Kind is MessageItemKind.Image or MessageItemKind.Video)
         {
             var (pictureWidth, pictureHeight) = PictureMessage.ThumbnailSize(item.Size, maxText);
             var pictureBubble = pictureHeight + clockFont.LineHeight + (2 * Inset);
             return new BubbleLayout(item, pictureBubble + Gap, pictureWidth + (2 * Inset), pictureBubble, []);
+        }
+
+        if (item.Kind == MessageItemKind.Voice)
+        {
+            var voiceBubble = VoiceMessage.Height + clockFont.LineHeight + (2 * Inset);
+            return new BubbleLayout(item, voiceBubble + Gap, Math.Min(VoiceMessage.Width, maxText) + (2 * Inset), voiceBubble, []);
         }
 
         IReadOnlyList<BubblePiece> pieces = item.Kind == MessageItemKind.Text
@@ -149,13 +160,8 @@ public sealed record BubbleLayout(MessageItem Item, float Height, float BubbleWi
         return pieces.Count == 0 ? [new BubblePiece("", 0, (lines.Count - 1) * font.LineHeight, 0, "")] : pieces;
     }
 
-    private static void AddParagraph(List<string> lines, string paragraph, float maxWidth, UiFont font)
-    {
-        foreach (var (start, length) in TextLayout.LineRanges(paragraph, maxWidth, font))
-        {
-            lines.Add(paragraph.Substring(start, length));
-        }
-    }
+    private static void AddParagraph(List<string> lines, string paragraph, float maxWidth, UiFont font) =>
+        lines.AddRange(TextLayout.ParagraphLines(paragraph, maxWidth, font));
 
     private static bool HasRightToLeft(string text)
     {

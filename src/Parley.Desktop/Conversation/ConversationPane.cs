@@ -28,6 +28,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private readonly List<float> tops = [];
     private readonly Composer composer = new();
     private readonly MediaButtons media = new();
+    private readonly StickerTray stickers = new();
     private readonly PictureMessage pictures = new();
     private readonly CommentThreadOverlay comments = new(page, focus);
     private ConversationPartner? laidOutFor;
@@ -51,7 +52,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     {
         var font = ui.Fonts.Regular(Theme.BodyText);
         // The media buttons take the composer's left end; the message field and its send button the rest.
-        var mediaWidth = MediaButtons.Width + Theme.Padding;
+        var mediaWidth = MediaButtons.Width + StickerTray.ButtonWidth + Theme.Padding;
         var composerHeight = IsFeed(page.Conversation.Partner) ? 0 : Composer.Height(font, composer.Field(partnerId), area.Width - mediaWidth);
         var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
         var messages = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, area.Height - HeaderHeight - composerHeight);
@@ -113,13 +114,14 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     {
         var field = composer.Field(partner.Id);
         var typing = focus.Has(field) && page.Dialogs.Open.Count == 0;
-        if (composer.Draw(ui, layout.Composer, field, typing) is { } sent)
+        if (!media.Recording && composer.Draw(ui, layout.Composer, field, typing) is { } sent)
         {
             following = true;
             ui.Act(() => page.SendText(sent));
         }
 
-        media.Draw(ui, layout.Media, page);
+        media.Draw(ui, layout.Media, layout.Composer, page);
+        stickers.Draw(ui, layout.Media, layout.Messages, page);
     }
 
     /// <summary>The conversation's content height at the last layout.</summary>
@@ -138,6 +140,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
                 newBelow = false;
                 menuOpen = false;
                 offset = 0;
+                ui.Voice.Stop();
                 // A conversation just opened takes the keyboard, so the user can write at once,
                 // unless the user is typing into another field (the search, a dialog).
                 if (!IsFeed(partner) && (focus.Field is null || composer.Owns(focus.Field)))
@@ -199,9 +202,11 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
             return;
         }
 
-        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || ui.Pointer.IsDragging))
+        // A drag along a voice message's bar moves its knob, not the conversation.
+        var dragging = ui.Pointer.IsDragging && !VoiceMessage.HoldsBar(ui.Pointer);
+        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || dragging))
         {
-            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (ui.Pointer.IsDragging ? ui.Pointer.DragDelta.Y : 0);
+            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (dragging ? ui.Pointer.DragDelta.Y : 0);
             offset = Math.Clamp(offset, 0, max);
             following = offset >= max - 1;
         }
@@ -313,12 +318,26 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         }
 
         var x = item.FromPartner ? viewport.X + Theme.Padding : viewport.X + viewport.Width - Theme.Padding - layout.BubbleWidth;
+        if (item.Kind == MessageItemKind.Sticker)
+        {
+            StickerMessage.Draw(ui, layout, x, y);
+            return;
+        }
+
         var bubble = new Rectangle(x, y, layout.BubbleWidth, layout.BubbleHeight);
         canvas.FillRounded(bubble, Math.Min(0.5f, 28 / Math.Max(1, Math.Min(bubble.Width, bubble.Height))), item.FromPartner ? Theme.SurfaceRaised : Theme.Accent);
+        var media = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
         if (item.Kind == MessageItemKind.Image)
         {
-            var thumbnail = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
-            pictures.DrawThumbnail(ui, item, thumbnail, viewport);
+            pictures.DrawThumbnail(ui, item, media, viewport);
+        }
+        else if (item.Kind == MessageItemKind.Video)
+        {
+            VideoMessage.Draw(ui, item.MediaUrl, media, viewport);
+        }
+        else if (item.Kind == MessageItemKind.Voice)
+        {
+            VoiceMessage.Draw(ui, item, new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), VoiceMessage.Height), viewport);
         }
 
         var text = ui.Fonts.Regular(Theme.BodyText);

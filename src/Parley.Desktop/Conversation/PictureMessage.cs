@@ -77,7 +77,7 @@ public sealed class PictureMessage
         }
     }
 
-    private static Rectangle Fitted(Texture2D texture, Rectangle box)
+    internal static Rectangle Fitted(Texture2D texture, Rectangle box)
     {
         var scale = Math.Min(box.Width / texture.Width, box.Height / texture.Height);
         var (w, h) = (texture.Width * scale, texture.Height * scale);

@@ -47,16 +47,22 @@ public static class PostCardView
         if (card.MediaUrl.Length > 0)
         {
             var media = new Rectangle(left, mediaTop, width, PostCardLayout.MediaHeight(card.Size, width));
-            DrawMedia(ui, card, media);
+            DrawMedia(ui, card, media, viewport);
             mediaTop += media.Height + 8;
         }
 
         DrawActions(ui, page, card, new Rectangle(left, box.Y + box.Height - BubbleLayout.Inset - PostCardLayout.ActionsHeight, width, PostCardLayout.ActionsHeight), viewport);
     }
 
-    // A picture shows once loaded; a video (played by the media views) and a picture still loading show their kind.
-    private static void DrawMedia(Ui ui, PostCard card, Rectangle box)
+    // A picture shows once loaded (its kind until then); a video plays in its place.
+    private static void DrawMedia(Ui ui, PostCard card, Rectangle box, Rectangle viewport)
     {
+        if (card.MediaKind == "video")
+        {
+            VideoMessage.Draw(ui, card.MediaUrl, box, viewport);
+            return;
+        }
+
         if (card.MediaKind == "image" && ui.Pictures.Get(card.MediaUrl, PictureShape.Fit, (int)Math.Max(box.Width, box.Height)) is { } texture)
         {
             var scale = Math.Min(box.Width / texture.Width, box.Height / texture.Height);
@@ -66,8 +72,7 @@ public static class PostCardView
         }
 
         ui.Canvas.FillRounded(box, 0.04f, Theme.Row);
-        var caption = card.MediaKind == "video" ? "🎬 Video" : "🖼 Picture";
-        ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), caption, box.X + (box.Width / 2), box.Y + (box.Height / 2) - 10, box.Width, Theme.TextMuted));
+        ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "🖼 Picture", box.X + (box.Width / 2), box.Y + (box.Height / 2) - 10, box.Width, Theme.TextMuted));
     }
 
     private static void DrawActions(Ui ui, PageModel page, PostCard card, Rectangle row, Rectangle viewport)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Parley.Core.Platform;
 using Parley.Desktop.Page;
 using Parley.Desktop.Panels;
@@ -43,48 +44,49 @@ public sealed class DebugDump(string path, Action<string> log)
         {
             firstLoginPanelMs = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         }
-        var state = new
+        var state = new JsonObject
         {
-            loginPanelVisible = nativeUi.LoginPanel.Visible,
-            codesPanelVisible = nativeUi.CodesPanel.Visible,
-            errorPanelVisible = nativeUi.ErrorPanel.Visible,
-            errorText = nativeUi.ErrorText.Text,
-            loginFrame = Describe(nativeUi.InputLogin.FrameTint),
-            passwordFrame = Describe(nativeUi.InputPassw.FrameTint),
-            loginLength = nativeUi.InputLogin.Text.Length,
-            passwordLength = nativeUi.InputPassw.Text.Length,
-            charactersTyped = ui.Keyboard.CharactersTyped,
-            keysPressed = ui.Keyboard.KeysPressed,
-            modifiersDown = ui.Keyboard.ModifiersDown,
-            focusedField = signIn.FocusedField?.Placeholder ?? "",
-            serverNote = signIn.ServerNote,
-            linkNotice = notice.ToString(),
-            statusBar = new { state = runtime.SystemBars.StatusBarState.ToString(), color = Hex(runtime.SystemBars.StatusBarColor) },
-            navigationBar = new { state = runtime.SystemBars.NavigationBarState.ToString(), color = Hex(runtime.SystemBars.NavigationBarColor) },
-            page = runtime.PageView?.Page is { } page
-                ? new
+            ["loginPanelVisible"] = nativeUi.LoginPanel.Visible,
+            ["codesPanelVisible"] = nativeUi.CodesPanel.Visible,
+            ["errorPanelVisible"] = nativeUi.ErrorPanel.Visible,
+            ["errorText"] = nativeUi.ErrorText.Text,
+            ["loginFrame"] = Describe(nativeUi.InputLogin.FrameTint),
+            ["passwordFrame"] = Describe(nativeUi.InputPassw.FrameTint),
+            ["loginLength"] = nativeUi.InputLogin.Text.Length,
+            ["passwordLength"] = nativeUi.InputPassw.Text.Length,
+            ["charactersTyped"] = ui.Keyboard.CharactersTyped,
+            ["keysPressed"] = ui.Keyboard.KeysPressed,
+            ["modifiersDown"] = ui.Keyboard.ModifiersDown,
+            ["focusedField"] = signIn.FocusedField?.Placeholder ?? "",
+            ["serverNote"] = signIn.ServerNote,
+            ["linkNotice"] = notice.ToString(),
+            ["statusBar"] = new JsonObject { ["state"] = runtime.SystemBars.StatusBarState.ToString(), ["color"] = Hex(runtime.SystemBars.StatusBarColor) },
+            ["navigationBar"] = new JsonObject { ["state"] = runtime.SystemBars.NavigationBarState.ToString(), ["color"] = Hex(runtime.SystemBars.NavigationBarColor) },
+            ["page"] = runtime.PageView?.Page is { } page
+                ? new JsonObject
                 {
-                    visible = page.Visible,
-                    loaded = page.IsLoaded,
-                    ownerName = page.Owner.Name,
-                    ownerLogin = page.Owner.Login,
-                    contactRows = page.Contacts.Rows.Count,
-                    searchRows = page.Search.Rows.Count,
-                    showsSearchResults = renderer?.ShowsSearchResults ?? false,
-                    contactScroll = renderer?.ContactScroll ?? 0,
-                    dialogs = page.Dialogs.Open.Select(dialog => dialog.Kind.ToString()).ToArray(),
-                    topDialogFieldLengths = page.Dialogs.Top?.Fields.ToDictionary(field => field.Name, field => field.Value.Length),
-                    conversationOpen = page.Conversation.IsOpen,
-                    conversationPartner = page.Conversation.Partner?.Name ?? "",
-                    conversationItems = page.Conversation.Items.Count,
+                    ["visible"] = page.Visible,
+                    ["loaded"] = page.IsLoaded,
+                    ["ownerName"] = page.Owner.Name,
+                    ["ownerLogin"] = page.Owner.Login,
+                    ["contactRows"] = page.Contacts.Rows.Count,
+                    ["searchRows"] = page.Search.Rows.Count,
+                    ["showsSearchResults"] = renderer?.ShowsSearchResults ?? false,
+                    ["contactScroll"] = renderer?.ContactScroll ?? 0,
+                    ["dialogs"] = new JsonArray([.. page.Dialogs.Open.Select(dialog => (JsonNode)dialog.Kind.ToString())]),
+                    ["topDialogFieldLengths"] = page.Dialogs.Top is { } top ? new JsonObject(top.Fields.Select(field => KeyValuePair.Create(field.Name, (JsonNode?)field.Value.Length))) : null,
+                    ["conversationOpen"] = page.Conversation.IsOpen,
+                    ["conversationPartner"] = page.Conversation.Partner?.Name ?? "",
+                    ["conversationItems"] = page.Conversation.Items.Count,
                 }
                 : null,
-            picturesLoaded = ui.Pictures.Count,
-            pictureKilobytes = ui.Pictures.BytesHeld / 1024,
-            firstLoginPanelMs,
+            ["picturesLoaded"] = ui.Pictures.Count,
+            ["pictureKilobytes"] = ui.Pictures.BytesHeld / 1024,
+            ["voice"] = ui.Voice.Current is { } voice ? new JsonObject { ["state"] = voice.State.ToString(), ["elapsed"] = Math.Round(voice.Elapsed, 2), ["total"] = Math.Round(voice.Total, 2) } : null,
+            ["microphoneLevel"] = Math.Round(ui.Microphone.Level, 2),
+            ["firstLoginPanelMs"] = firstLoginPanelMs,
         };
-        var document = JsonSerializer.SerializeToNode(state)!.AsObject();
-        var shown = document.ToJsonString();
+        var shown = state.ToJsonString();
         // The counters alone change with every frame: they are brought up to date at most once a second.
         if (failed || (shown == last && Stopwatch.GetElapsedTime(lastWritten) < CountersInterval))
         {
@@ -92,12 +94,12 @@ public sealed class DebugDump(string path, Action<string> log)
         }
         last = shown;
         lastWritten = Stopwatch.GetTimestamp();
-        document["framesDrawn"] = framesDrawn;
-        document["pageCalls"] = runtime.WebViews.CallsRun.Count;
-        document["pageCallMs"] = runtime.WebViews.CallsRun.Time.TotalMilliseconds;
-        document["pageCallCpuMs"] = runtime.WebViews.CallsRun.Cpu.TotalMilliseconds;
-        document["dumpCpuMs"] = ownCpu.TotalMilliseconds;
-        var text = document.ToJsonString(Indented);
+        state["framesDrawn"] = framesDrawn;
+        state["pageCalls"] = runtime.WebViews.CallsRun.Count;
+        state["pageCallMs"] = runtime.WebViews.CallsRun.Time.TotalMilliseconds;
+        state["pageCallCpuMs"] = runtime.WebViews.CallsRun.Cpu.TotalMilliseconds;
+        state["dumpCpuMs"] = ownCpu.TotalMilliseconds;
+        var text = state.ToJsonString(Indented);
         try
         {
             var temporary = path + ".tmp";

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Raylib_cs;
 
 namespace Parley.Desktop.Pictures;
@@ -69,17 +71,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             }
             fixed (byte* pixels = picture.Rgba)
             {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                var texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                entry.Texture = texture;
+                entry.Texture = RgbaTexture.Load(pixels, picture.Width, picture.Height);
             }
             entry.Bytes = picture.Rgba.LongLength;
             BytesHeld += entry.Bytes;
@@ -103,15 +95,6 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         BytesHeld = 0;
     }
 
-    // A picture the page already holds (a picked one it shows before sending) comes as a data: address.
-    private static byte[]? InlineData(string url)
-    {
-        const string Prefix = "data:";
-        const string Base64Mark = ";base64,";
-        var mark = url.IndexOf(Base64Mark, StringComparison.Ordinal);
-        return url.StartsWith(Prefix, StringComparison.Ordinal) && mark > 0 ? Convert.FromBase64String(url[(mark + Base64Mark.Length)..]) : null;
-    }
-
     private async Task LoadAsync(PictureKey key, Entry entry)
     {
         DecodedPicture? picture = null;
@@ -125,11 +108,12 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
                     finished.Enqueue((key, null, true));
                     return;
                 }
-                var data = InlineData(key.Url) ?? await fetch(key.Url, closing.Token);
+                // A picture the page already holds (a picked one it shows before sending) comes as a data: address.
+                var data = MediaAddress.InlineData(key.Url) ?? await fetch(key.Url, closing.Token);
                 picture = PictureDecoder.Decode(data, key.Bound, key.Shape);
                 if (picture is null)
                 {
-                    log($"Picture {WithoutQuery(key.Url)} is not an image");
+                    log($"Picture {MediaAddress.ForLog(key.Url)} is not an image");
                 }
             }
             finally
@@ -143,7 +127,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         }
         catch (Exception error)
         {
-            log($"Picture {WithoutQuery(key.Url)} could not be loaded: {error.Message}");
+            log($"Picture {MediaAddress.ForLog(key.Url)} could not be loaded: {error.Message}");
         }
         finished.Enqueue((key, picture, false));
     }
@@ -168,8 +152,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         }
     }
 
-    // Media addresses carry the session token in their query, which stays out of the log.
-    private static string WithoutQuery(string url) => url.StartsWith("data:", StringComparison.Ordinal) ? "(inline data)" : url.Split('?', 2)[0];
+    internal static string WithoutQuery(string url) => MediaAddress.ForLog(url);
 
     private readonly record struct PictureKey(string Url, PictureShape Shape, int Bound);
 

@@ -7,6 +7,8 @@ namespace Parley.Desktop.Text;
 public static class TextLayout
 {
     public const string Ellipsis = "…";
+    private const string LeftToRightMark = "\u200E";
+    private const string RightToLeftMark = "\u200F";
 
     public static float Measure(string text, ITextMeasure font)
     {
@@ -59,19 +61,32 @@ public static class TextLayout
         return kept;
     }
 
-    private static void WrapParagraph(string paragraph, float maxWidth, ITextMeasure font, List<string> lines)
+    private static void WrapParagraph(string paragraph, float maxWidth, ITextMeasure font, List<string> lines) =>
+        lines.AddRange(ParagraphLines(paragraph, maxWidth, font));
+
+    /// <summary>
+    /// The lines of one paragraph (no line feeds) for drawing. Each line is shaped and aligned on its
+    /// own by its first strong character, so a line whose own direction differs from its paragraph's
+    /// (a right-to-left paragraph that wraps before a Latin word) starts with an invisible mark of
+    /// the paragraph's direction.
+    /// </summary>
+    public static IEnumerable<string> ParagraphLines(string paragraph, float maxWidth, ITextMeasure font)
     {
+        var rightToLeft = BidiLevels.IsRightToLeft(paragraph);
         foreach (var (start, length) in LineRanges(paragraph, maxWidth, font))
         {
-            lines.Add(paragraph.Substring(start, length));
+            var line = paragraph.Substring(start, length);
+            yield return start == 0 || line.Length == 0 || BidiLevels.IsRightToLeft(line) == rightToLeft
+                ? line
+                : (rightToLeft ? RightToLeftMark : LeftToRightMark) + line;
         }
     }
 
     /// <summary>
     /// Where the lines of one paragraph (no line feeds) start and how long they are, without the
-    /// spaces at their ends; always at least one line. For views that keep their own pieces per line.
+    /// spaces at their ends; always at least one line.
     /// </summary>
-    public static IReadOnlyList<(int Start, int Length)> LineRanges(string paragraph, float maxWidth, ITextMeasure font)
+    private static IReadOnlyList<(int Start, int Length)> LineRanges(string paragraph, float maxWidth, ITextMeasure font)
     {
         var ranges = new List<(int Start, int Length)>();
         var advances = font.Advances(paragraph);

@@ -1,10 +1,12 @@
+using Parley.Core.Platform;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
 
 namespace Parley.Desktop.Widgets;
 
-/// <summary>What every view needs: fonts, the canvas, the mouse, the keyboard, pictures. Main thread only.</summary>
+/// <summary>What every view needs: fonts, the canvas, the mouse, the keyboard, pictures, voice playback, the microphone. Main thread only.</summary>
 public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard keyboard, IClipboard clipboard, PictureCache pictures)
 {
     public IFonts Fonts { get; } = fonts;
@@ -18,6 +20,18 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
     public IClipboard Clipboard { get; } = clipboard;
 
     public PictureCache Pictures { get; } = pictures;
+
+    /// <summary>Animated stickers; none load unless the window gives a cache that fetches.</summary>
+    public StickerCache Stickers { get; init; } = StickerCache.Offline();
+
+    /// <summary>Plays videos; the window sets one over the system's libvlc.</summary>
+    public IVideoPlayback Videos { get; set; } = NoVideoPlayback.Instance;
+
+    /// <summary>Plays voice messages; the window sets one with its audio device.</summary>
+    public VoicePlayer Voice { get; set; } = VoicePlayer.Silent();
+
+    /// <summary>The recording device, for the composer's level meter and its cancel.</summary>
+    public IMicrophone Microphone { get; set; } = Unavailable.Instance;
 
     private readonly List<Action> actions = [];
 

@@ -1,5 +1,6 @@
 using Parley.Desktop.Configuration;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Shell;
 using Parley.Desktop.Text;
@@ -26,6 +27,7 @@ public sealed class AppWindow : IDisposable
     private readonly Keyboard keyboard = new();
     private readonly RaylibCanvas canvas = new();
     private readonly HashSet<string> reportedDrawFaults = [];
+    private readonly RaylibVoiceOutput? voiceOutput;
     private volatile bool closeRequested;
 
     /// <summary>How often an idle window reads its input: one frame at 60 frames per second.</summary>
@@ -57,8 +59,15 @@ public sealed class AppWindow : IDisposable
         Raylib.SetTargetFPS(0);
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
-        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures);
+        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System);
+        Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures)
+        {
+            Videos = Videos,
+            Stickers = new StickerCache(HttpService.GetBytesAsync, log, new StickerTextures()),
+        };
         SoundOutput = RaylibSoundOutput.Open(log);
+        voiceOutput = SoundOutput is null ? null : new RaylibVoiceOutput();
+        Ui.Voice = new VoicePlayer(HttpService.GetBytesAsync, voiceOutput, log);
     }
 
     /// <summary>The audio device, or null when there is none.</summary>
@@ -67,6 +76,8 @@ public sealed class AppWindow : IDisposable
     public FontLibrary Fonts { get; }
 
     public PictureCache Pictures { get; }
+
+    public VideoPlayer Videos { get; }
 
     public Ui Ui { get; }
 
@@ -126,12 +137,13 @@ public sealed class AppWindow : IDisposable
             {
                 WindowAttention.Clear();
             }
-            if (keyboard.BackReleased)
+            // Escape first leaves a video played over the whole window.
+            if (keyboard.BackReleased && !Videos.LeaveFullWindow())
             {
                 runtime.Input.BackKeyReleased = true;
             }
             DroppedFiles.SendInto(runtime);
-            var changed = runtime.RunFrame() | Pictures.Update() | pointer.Changed | keyboard.Changed
+            var changed = runtime.RunFrame() | Pictures.Update() | Ui.Voice.Update() | Videos.Update() | Ui.Stickers.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
@@ -187,7 +199,9 @@ public sealed class AppWindow : IDisposable
         catch (Exception error)
         {
             canvas.ResetClip();
-            if (reportedDrawFaults.Add(error.GetType().FullName + error.TargetSite))
+            // The kind is the exception's type and the frame that threw it (the stack's first line).
+            var site = error.StackTrace?.Split('\n', 2)[0];
+            if (reportedDrawFaults.Add(error.GetType().FullName + site))
             {
                 runtime.Log.Write($"Drawing failed: {error}");
             }
@@ -218,8 +232,12 @@ public sealed class AppWindow : IDisposable
 
     public void Dispose()
     {
+        Ui.Voice.Dispose();
+        voiceOutput?.Dispose();
         SoundOutput?.Dispose();
+        Videos.Dispose();
         Pictures.Dispose();
+        Ui.Stickers.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Parley.Core.Files;
 using Parley.Core.Platform;
 
@@ -38,7 +39,7 @@ public sealed class JsonPreferences : IPreferences
         }
         try
         {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path));
+            var loaded = JsonSerializer.Deserialize(File.ReadAllBytes(path), PreferencesJson.Default.DictionaryStringString);
             return new(loaded ?? [], StringComparer.Ordinal);
         }
         catch (JsonException e)
@@ -59,7 +60,7 @@ public sealed class JsonPreferences : IPreferences
             PrivateFiles.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             using (var stream = PrivateFiles.Create(temporary))
             {
-                JsonSerializer.Serialize(stream, values);
+                JsonSerializer.Serialize(stream, values, PreferencesJson.Default.DictionaryStringString);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -70,3 +71,7 @@ public sealed class JsonPreferences : IPreferences
         }
     }
 }
+
+// Generated at build: the published app has no reflection-based serialisation.
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

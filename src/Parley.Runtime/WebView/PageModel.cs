@@ -131,6 +131,9 @@ public sealed class PageModel
     /// <summary>The composer's microphone button: true starts a recording, false stops it and sends it.</summary>
     public void PressMicrophone(bool start) => InvokeHandler(PageHandlers.MicrophonePressed, start ? "1" : "0");
 
+    /// <summary>The user picks a sticker to send into the open conversation: its file (gzip-compressed Lottie JSON) as base64.</summary>
+    public void SendSticker(string base64File) => InvokeHandler(PageHandlers.StickerChosen, base64File);
+
     /// <summary>The back key, as the page handles it.</summary>
     public void PressBack() => InvokeHandler(PageHandlers.Back);
 
@@ -214,6 +217,7 @@ public static class PageHandlers
     public const string FeedNearEnd = "feedNearEnd";
     public const string GalleryTapped = "galleryTapped";
     public const string MicrophonePressed = "microphonePressed";
+    public const string StickerChosen = "stickerChosen";
 }
 
 /// <summary>Where the model's input goes: the loaded page's handlers.</summary>

@@ -16,13 +16,22 @@ public sealed class AccountCommandsTests
     }
 
     [Fact]
+    public async Task GetOwnData_EmailNamedLikeTheOwnCopySender_GetsACapitalisedName()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = await server.SignInAsync("server@example.org");
+
+        Assert.Equal("Server", (await client.RequestAsync("GET_OWN_DATA"))[1]);
+    }
+
+    [Fact]
     public async Task GetOwnData_NewAccounts_HaveUniqueLoginsFromTheirEmails()
     {
         await using var server = await TestServer.StartAsync();
         (string Email, string Login)[] accounts =
         [
             ("ann@example.org", "ann"), ("ANN@other.org", "ann2"), ("Ann.Lee+news@x.org", "ann.leenews"),
-            ("дом@x.org", "user"), ("дым@y.org", "user2"),
+            ("дом@x.org", "user"), ("дым@y.org", "user2"), ("server@x.org", "server"),
         ];
 
         foreach (var (email, login) in accounts)
@@ -129,6 +138,7 @@ public sealed class AccountCommandsTests
         { "Ann", Convert.ToBase64String("GIF89a not really a picture"u8.ToArray()), "" },
         { "Ann", Convert.ToBase64String(Pictures.BlankPng(7_000, 7_000)), "" },
         { new string('n', 65), "", "" },
+        { "server", "", "" },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Compression;
 using Parley.ChatServer.Tests.Support;
 using SkiaSharp;
 
@@ -11,6 +12,7 @@ public sealed class MediaMessageTests : TwoUsersTest
         { "1", "jpg", "300;225" },
         { "2", "mp3", "0;0" },
         { "3", "mp4", "300;168" },
+        { "5", "tgs", ";" },
     };
 
     public static TheoryData<string, string> Refused => new()
@@ -21,6 +23,10 @@ public sealed class MediaMessageTests : TwoUsersTest
         { "2", "jpg" },
         { "3", "text" },
         { "3", "mp3" },
+        { "5", "text" },
+        { "5", "gzip of an array" },
+        { "5", "gzip past the bound" },
+        { "5", "jpg" },
     };
 
     [Theory]
@@ -52,12 +58,14 @@ public sealed class MediaMessageTests : TwoUsersTest
     }
 
     [Theory]
-    [InlineData("not base64!", "300;225")]
-    [InlineData(null, "300;<b>")]
-    [InlineData(null, "300")]
-    public async Task MessageSend_PictureWithBadDataOrSize_Refused(string? data, string size)
+    [InlineData("1", "not base64!", "300;225")]
+    [InlineData("1", null, "300;<b>")]
+    [InlineData("1", null, "300")]
+    [InlineData("5", null, "300;225")]
+    public async Task MessageSend_MediaWithBadDataOrSize_Refused(string type, string? data, string size)
     {
-        await Ann.SendAsync("MESSAGE_SEND", Bob.AccountUuid, data ?? Convert.ToBase64String(Content("jpg")), "1", "t", "0", "EN", size);
+        var kind = type == "1" ? "jpg" : "tgs";
+        await Ann.SendAsync("MESSAGE_SEND", Bob.AccountUuid, data ?? Convert.ToBase64String(Content(kind)), type, "t", "0", "EN", size);
 
         await Server.WaitForLogAsync(line => line.Contains("refused, nothing stored", StringComparison.Ordinal));
         await Bob.AssertNoReplyAsync();
@@ -75,8 +83,21 @@ public sealed class MediaMessageTests : TwoUsersTest
         "png" => Pictures.Make(512, 384, SKEncodedImageFormat.Png, SKColors.Teal),
         "mp3" => Encoded("-f", "lavfi", "-i", "sine=frequency=300:duration=0.5", "-c:a", "libmp3lame", "-b:a", "64k", "-f", "mp3"),
         "mp4" => Encoded("-f", "lavfi", "-i", "testsrc=size=160x90:rate=10:duration=0.5", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "frag_keyframe+empty_moov", "-f", "mp4"),
+        "tgs" => Gzip("""{"v":"5.7.0","fr":30,"ip":0,"op":30,"w":64,"h":64,"layers":[]}"""),
+        "gzip of an array" => Gzip("[1,2,3]"),
+        "gzip past the bound" => Gzip("{\"v\":\"" + new string('a', 3 * 1024 * 1024) + "\"}"),
         _ => "Hello, this is no media at all."u8.ToArray(),
     };
+
+    private static byte[] Gzip(string text)
+    {
+        var file = new MemoryStream();
+        using (var gzip = new GZipStream(file, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        }
+        return file.ToArray();
+    }
 
     /// <summary>A short file made by the system's ffmpeg, written to its standard output.</summary>
     private static byte[] Encoded(params string[] arguments)

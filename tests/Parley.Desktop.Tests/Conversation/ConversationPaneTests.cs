@@ -16,12 +16,7 @@ public sealed class ConversationPaneTests
 {
     private readonly MobilePageFixture page = new();
 
-    public ConversationPaneTests()
-    {
-        Run($"createContactListItem('Bob','@bob', 'u2', '', 0, 0, false);");
-        page.View.Page.TapContact("u2");
-        Run($"openPanel('right');");
-    }
+    public ConversationPaneTests() => page.OpenBobsConversation();
 
     private ViewHarness Harness => page.Harness;
 
@@ -103,7 +98,8 @@ public sealed class ConversationPaneTests
         Harness.Click(Harness.Canvas.Text("🎤").Box);
         Harness.Ui.Time = 4.5;
         Harness.Frame();
-        Harness.Click(Harness.Canvas.Text("4s").Box);
+        Assert.Contains("0:04 / 0:30", Harness.Canvas.Texts);
+        Harness.Click(Harness.Canvas.Text(MediaButtons.SendCaption).Box);
 
         Assert.Equal(["open_gallery", "microphone_record?record=1", "microphone_record?record=0"],
             page.Messages.Select(message => message.Replace("webbridge://", "", StringComparison.Ordinal)));

@@ -1,4 +1,5 @@
 using Parley.Core.PageCalls;
+using Parley.Desktop.Media;
 using Parley.Desktop.Page;
 using Parley.Runtime.WebView;
 using Raylib_cs;
@@ -13,7 +14,7 @@ public sealed class MobilePageFixture
 {
     private static readonly string MobilePage = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "wwwroot", "resources", "html", "mobile.html"));
 
-    public MobilePageFixture()
+    public MobilePageFixture(StickerCache? stickers = null)
     {
         View = Runtime.Create();
         View.MessageReceived += Messages.Add;
@@ -25,7 +26,7 @@ public sealed class MobilePageFixture
         {
             Renderer.Draw(ui, Area);
             Runtime.Pump();
-        });
+        }, stickers);
     }
 
     public PageRuntime Runtime { get; } = new(new NoHttp(), _ => { }, TimeProvider.System);
@@ -40,6 +41,14 @@ public sealed class MobilePageFixture
 
     /// <summary>Where the page is drawn; a test may resize it.</summary>
     public Rectangle Area { get; set; } = new(0, 0, 1000, 700);
+
+    /// <summary>Bob in the contact list, his conversation open, as the app opens one.</summary>
+    public void OpenBobsConversation()
+    {
+        Run($"createContactListItem('Bob','@bob', 'u2', '', 0, 0, false);");
+        View.Page.TapContact("u2");
+        Run($"openPanel('right');");
+    }
 
     /// <summary>Evaluates a page call as the app would and lets the page run it.</summary>
     public void Run(ref PageCallBuilder call)

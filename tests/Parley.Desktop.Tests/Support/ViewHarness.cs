@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Widgets;
 using Raylib_cs;
@@ -14,10 +15,14 @@ public sealed class ViewHarness
     private readonly Action<Ui> draw;
     private Vector2 position = new(-100, -100);
 
-    public ViewHarness(Action<Ui> draw)
+    /// <param name="stickers">The stickers the views play; by default none ever loads.</param>
+    public ViewHarness(Action<Ui> draw, StickerCache? stickers = null)
     {
         this.draw = draw;
-        Ui = new Ui(WindowlessFonts.Shared, Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures());
+        Ui = new Ui(WindowlessFonts.Shared, Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures())
+        {
+            Stickers = stickers ?? StickerCache.Offline(),
+        };
     }
 
     public RecordingCanvas Canvas { get; } = new();
@@ -40,6 +45,19 @@ public sealed class ViewHarness
     {
         position = point;
         Frame(down: true);
+        Frame(down: false);
+        Frame(down: false);
+    }
+
+    /// <summary>A press at <paramref name="from"/>, moved to <paramref name="to"/> while held over a few frames, let go there, then a frame that shows what it changed.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        foreach (var step in new[] { 0f, 0.5f, 1f })
+        {
+            position = Vector2.Lerp(from, to, step);
+            Frame(down: true);
+        }
+
         Frame(down: false);
         Frame(down: false);
     }
@@ -95,6 +113,7 @@ public sealed class ViewHarness
     private void Paint()
     {
         Canvas.Clear();
+        Ui.Stickers.Update();
         draw(Ui);
         Assert.Equal(0, Canvas.ClipDepth);
         Ui.Keyboard.Set("");

@@ -33,4 +33,20 @@ public sealed class TextRunTests
         // Runs start on whole pixels, so a line may end up to a pixel short of the edge.
         Assert.All(runs, run => Assert.InRange(run.Position.X + run.Width, X + 119, X + 120.5f));
     }
+
+    [Theory]
+    [InlineData("שלום עולם hello world again and again", true)]
+    [InlineData("hello world שלום עולם שלום עולם שלום", false)]
+    public void Wrapped_LineInTheOtherDirection_KeepsItsParagraphsSideAndWidth(string text, bool atRight)
+    {
+        var runs = TextRun.Wrapped(font, text, new Rectangle(X, 0, 90, 400), 10, Color.White);
+
+        Assert.True(runs.Count > 2);
+        foreach (var run in runs)
+        {
+            var visible = run.Text.TrimStart('\u200E', '\u200F');
+            Assert.Equal(font.Measure(visible), run.Width, 0.01f);
+            Assert.Equal(atRight ? MathF.Round(X + 90 - run.Width) : X, run.Position.X);
+        }
+    }
 }

@@ -45,7 +45,10 @@ internal sealed class ParleyWindow : IDisposable
         }
     }
 
-    public static ParleyWindow Start(params string[] settings)
+    public static ParleyWindow Start(params string[] settings) => Start(new Dictionary<string, string>(), settings);
+
+    /// <summary>Starts parley with <paramref name="environment"/> added to its fresh home's (a sound server's address, a PATH with stand-ins for system programs).</summary>
+    public static ParleyWindow Start(IReadOnlyDictionary<string, string> environment, params string[] settings)
     {
         var root = Directory.CreateTempSubdirectory("parley-window-").FullName;
         var start = new ProcessStartInfo("xvfb-run")
@@ -62,6 +65,10 @@ internal sealed class ParleyWindow : IDisposable
             start.ArgumentList.Add(arg);
         }
         UseFreshHome(start, root);
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
 
         var parley = new ParleyWindow(root, Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start"));
         parley.process.OutputDataReceived += (_, line) => parley.Append(line.Data);

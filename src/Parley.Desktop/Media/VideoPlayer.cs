@@ -1,0 +1,395 @@
+using System.Collections.Concurrent;
+using LibVLCSharp.Shared;
+using Parley.Desktop.Pictures;
+using Raylib_cs;
+
+namespace Parley.Desktop.Media;
+
+/// <summary>
+/// Videos through the system's libvlc: each video's file is fetched in the background through
+/// <paramref name="fetch"/> (which carries the session token), its first picture and length decoded
+/// without sound and kept as a texture; the one video that plays decodes with sound into memory,
+/// and its newest picture is uploaded to a texture on the main thread. libvlc loads on the first
+/// video shown, in the background. A video that plays stops once it is not drawn for a second (its
+/// conversation was left or it scrolled away). Main thread only.
+/// </summary>
+public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fetch, Action<string> log, TimeProvider time) : IVideoPlayback, IDisposable
+{
+    public const string CouldNotLoad = "This video could not be loaded";
+    private const int ParallelPreviews = 2;
+    private const int MaxPreviews = 32;
+    private const long UnseenStopMilliseconds = 1000;
+    private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly Dictionary<string, Preview> previews = [];
+    private readonly ConcurrentQueue<Action> finished = new();
+    private readonly SemaphoreSlim previewSlots = new(ParallelPreviews);
+    private readonly CancellationTokenSource closing = new();
+    private readonly long started = time.GetTimestamp();
+    private Task? loading;
+    private LibVLC? library;
+    private Playback? current;
+
+    public string? FullWindowUrl { get; private set; }
+
+    /// <summary>The video that plays, is paused or is on its way; null when none.</summary>
+    public string? CurrentUrl => current?.Url;
+
+    public VideoView Show(string url)
+    {
+        if (Library() is not { } ready)
+        {
+            return loading!.IsCompleted
+                ? new VideoView(VideoState.Unavailable, null, TimeSpan.Zero, TimeSpan.Zero, VideoLibrary.MissingMessage)
+                : new VideoView(VideoState.Loading, null, TimeSpan.Zero, TimeSpan.Zero, "");
+        }
+
+        var preview = PreviewOf(url, ready);
+        if (current is not { } playing || playing.Url != url)
+        {
+            return new VideoView(preview.State, preview.Texture, TimeSpan.Zero, preview.Length, preview.State == VideoState.Failed ? CouldNotLoad : "");
+        }
+
+        playing.LastShown = Now;
+        var length = playing.Decoder?.Length is { Ticks: > 0 } known ? known : preview.Length;
+        var position = playing.State == VideoState.Ended ? length : playing.Decoder?.Position ?? TimeSpan.Zero;
+        return new VideoView(playing.State, playing.Texture ?? preview.Texture, position, length, playing.State == VideoState.Failed ? CouldNotLoad : "");
+    }
+
+    public void Toggle(string url)
+    {
+        if (current is { } playing && playing.Url == url)
+        {
+            switch (playing.State)
+            {
+                case VideoState.Playing:
+                    playing.Decoder?.Pause(true);
+                    playing.State = VideoState.Paused;
+                    return;
+                case VideoState.Paused:
+                    playing.Decoder?.Pause(false);
+                    playing.State = VideoState.Playing;
+                    return;
+                case VideoState.Loading:
+                    return;
+            }
+        }
+
+        Stop();
+        Start(url);
+    }
+
+    public void Retry(string url)
+    {
+        if (previews.Remove(url, out var preview))
+        {
+            Unload(preview.Texture);
+        }
+
+        if (current?.Url == url)
+        {
+            Stop();
+        }
+    }
+
+    public void EnterFullWindow(string url)
+    {
+        FullWindowUrl = url;
+        if (current?.Url != url || current.State is not (VideoState.Playing or VideoState.Loading))
+        {
+            Toggle(url);
+        }
+    }
+
+    public bool LeaveFullWindow()
+    {
+        var was = FullWindowUrl is not null;
+        FullWindowUrl = null;
+        return was;
+    }
+
+    public bool Update()
+    {
+        var changed = false;
+        while (finished.TryDequeue(out var work))
+        {
+            work();
+            changed = true;
+        }
+
+        if (current is { } playing)
+        {
+            changed |= Advance(playing);
+        }
+
+        EvictPreviews();
+        return changed;
+    }
+
+    public void Dispose()
+    {
+        closing.Cancel();
+        if (current is { } playing)
+        {
+            current = null;
+            playing.Decoder?.Dispose();
+            Unload(playing.Texture);
+        }
+
+        foreach (var preview in previews.Values)
+        {
+            Unload(preview.Texture);
+        }
+
+        previews.Clear();
+    }
+
+    // Milliseconds since the player was made.
+    private long Now => (long)time.GetElapsedTime(started).TotalMilliseconds;
+
+    private LibVLC? Library()
+    {
+        loading ??= Task.Run(() =>
+        {
+            library = VideoLibrary.Instance;
+            if (library is null)
+            {
+                log($"Videos cannot play: {VideoLibrary.Problem}");
+            }
+        });
+        // Completing the task publishes what it wrote.
+        return loading.IsCompleted ? library : null;
+    }
+
+    private Preview PreviewOf(string url, LibVLC ready)
+    {
+        if (!previews.TryGetValue(url, out var preview))
+        {
+            preview = new Preview();
+            previews.Add(url, preview);
+            _ = Task.Run(() => LoadPreviewAsync(url, preview, ready));
+        }
+
+        preview.LastShown = Now;
+        return preview;
+    }
+
+    private async Task LoadPreviewAsync(string url, Preview preview, LibVLC ready)
+    {
+        try
+        {
+            await previewSlots.WaitAsync(closing.Token);
+            try
+            {
+                // Scrolled past while it waited: asked for again when it comes back.
+                if (Now - preview.LastShown > UnseenStopMilliseconds)
+                {
+                    finished.Enqueue(() => previews.Remove(url));
+                    return;
+                }
+
+                var file = await fetch(url, closing.Token);
+                var still = await VideoDecoder.FirstFrameAsync(ready, file, FirstFrameTimeout, closing.Token);
+                if (still is null)
+                {
+                    log($"Video {PictureCache.WithoutQuery(url)} could not be decoded");
+                }
+
+                finished.Enqueue(() => Finish(preview, still));
+            }
+            finally
+            {
+                previewSlots.Release();
+            }
+        }
+        catch (OperationCanceledException) when (closing.IsCancellationRequested)
+        {
+        }
+        catch (Exception error)
+        {
+            LogFailure(url, error);
+            finished.Enqueue(() => Finish(preview, null));
+        }
+    }
+
+    private static unsafe void Finish(Preview preview, VideoStill? still)
+    {
+        if (still is null)
+        {
+            preview.State = VideoState.Failed;
+            return;
+        }
+
+        fixed (byte* pixels = still.Rgba)
+        {
+            preview.Texture = Upload(null, (IntPtr)pixels, still.Width, still.Height);
+        }
+
+        preview.Length = still.Length;
+        preview.State = VideoState.Ready;
+    }
+
+    private void Start(string url)
+    {
+        if (Library() is not { } ready)
+        {
+            return;
+        }
+
+        var playing = new Playback(url) { LastShown = Now };
+        current = playing;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var file = await fetch(url, closing.Token);
+                finished.Enqueue(() => Begin(playing, ready, file));
+            }
+            catch (OperationCanceledException) when (closing.IsCancellationRequested)
+            {
+            }
+            catch (Exception error)
+            {
+                LogFailure(url, error);
+                finished.Enqueue(() => playing.State = VideoState.Failed);
+            }
+        });
+    }
+
+    private void Begin(Playback playing, LibVLC ready, byte[] file)
+    {
+        if (!ReferenceEquals(current, playing))
+        {
+            return;
+        }
+
+        playing.Decoder = new VideoDecoder(ready, file, withSound: true);
+        playing.Decoder.Play();
+        playing.State = VideoState.Playing;
+    }
+
+    // New pictures of the video that plays, its end, its failure; a video no longer drawn stops.
+    private bool Advance(Playback playing)
+    {
+        var unseen = Now - playing.LastShown > UnseenStopMilliseconds;
+        if (unseen && playing.State is VideoState.Playing or VideoState.Loading && FullWindowUrl != playing.Url)
+        {
+            Stop();
+            return true;
+        }
+
+        if (playing.Decoder is not { } decoder)
+        {
+            return false;
+        }
+
+        decoder.ReadVisibleSize();
+        var changed = decoder.Frames.Take((pixels, width, height) => playing.Texture = Upload(playing.Texture, pixels, width, height));
+        if (playing.State == VideoState.Playing && (decoder.Ended || decoder.Failed))
+        {
+            if (decoder.Failed)
+            {
+                log($"Video {PictureCache.WithoutQuery(playing.Url)} could not be played");
+            }
+
+            playing.State = decoder.Failed ? VideoState.Failed : VideoState.Ended;
+            changed = true;
+        }
+
+        return changed;
+    }
+
+    private void Stop()
+    {
+        if (current is not { } playing)
+        {
+            return;
+        }
+
+        current = null;
+        Unload(playing.Texture);
+        // Stopping waits for libvlc's threads.
+        if (playing.Decoder is { } decoder)
+        {
+            _ = Task.Run(decoder.Dispose);
+        }
+    }
+
+    private void EvictPreviews()
+    {
+        while (previews.Count > MaxPreviews)
+        {
+            var oldest = previews.Where(pair => pair.Value.State != VideoState.Loading).MinBy(pair => pair.Value.LastShown);
+            if (oldest.Value is null)
+            {
+                return;
+            }
+
+            Unload(oldest.Value.Texture);
+            previews.Remove(oldest.Key);
+        }
+    }
+
+    // Failures name the file without its query, which carries the session token.
+    private void LogFailure(string url, Exception error)
+    {
+        var query = url.IndexOf('?', StringComparison.Ordinal);
+        var message = query < 0 ? error.Message : error.Message.Replace(url[query..], "", StringComparison.Ordinal);
+        log($"Video {PictureCache.WithoutQuery(url)} could not be loaded: {message}");
+    }
+
+    // A new texture for the first picture or a new size; the same texture's pixels replaced otherwise.
+    private static unsafe Texture2D Upload(Texture2D? texture, IntPtr pixels, int width, int height)
+    {
+        if (texture is { } same && same.Width == width && same.Height == height)
+        {
+            Raylib.UpdateTexture(same, (void*)pixels);
+            return same;
+        }
+
+        Unload(texture);
+        var image = new Image { Data = (void*)pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var created = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(created, TextureFilter.Bilinear);
+        return created;
+    }
+
+    private static void Unload(Texture2D? texture)
+    {
+        if (texture is { } loaded)
+        {
+            Raylib.UnloadTexture(loaded);
+        }
+    }
+
+    private sealed class Preview
+    {
+        private long lastShown;
+
+        public VideoState State { get; set; } = VideoState.Loading;
+
+        public Texture2D? Texture { get; set; }
+
+        public TimeSpan Length { get; set; }
+
+        /// <summary>When it was last drawn (milliseconds of the player's clock); read by the background load.</summary>
+        public long LastShown
+        {
+            get => Interlocked.Read(ref lastShown);
+            set => Interlocked.Exchange(ref lastShown, value);
+        }
+    }
+
+    private sealed class Playback(string url)
+    {
+        public string Url { get; } = url;
+
+        public VideoState State { get; set; } = VideoState.Loading;
+
+        public VideoDecoder? Decoder { get; set; }
+
+        public Texture2D? Texture { get; set; }
+
+        public long LastShown { get; set; }
+    }
+}
