@@ -59,7 +59,7 @@ public sealed class AppWindow : IDisposable
         Raylib.SetTargetFPS(0);
         Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
-        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System);
+        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System, () => VideoLibrary.Load(log));
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures)
         {
             Videos = Videos,
@@ -137,8 +137,8 @@ public sealed class AppWindow : IDisposable
             {
                 WindowAttention.Clear();
             }
-            // Escape first leaves a video played over the whole window.
-            if (keyboard.BackReleased && !Videos.LeaveFullWindow())
+            // Escape first closes the picture viewer or leaves a video played over the whole window.
+            if (keyboard.BackReleased && !Ui.Viewer.Close() && !Videos.LeaveFullWindow())
             {
                 runtime.Input.BackKeyReleased = true;
             }
