@@ -13,7 +13,8 @@ namespace Parley.Desktop.Media;
 /// video shown, in the background. A video that plays stops once it is not drawn for a second (its
 /// conversation was left or it scrolled away). Main thread only.
 /// </summary>
-public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fetch, Action<string> log, TimeProvider time) : IVideoPlayback, IDisposable
+/// <param name="load">Loads libvlc (<see cref="VideoLibrary.Load"/>); null when it is missing.</param>
+public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fetch, Action<string> log, TimeProvider time, Func<LibVLC?> load) : IVideoPlayback, IDisposable
 {
     public const string CouldNotLoad = "This video could not be loaded";
     private const int ParallelPreviews = 2;
@@ -133,7 +134,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         {
             current = null;
             playing.Decoder?.Dispose();
-            Unload(playing.Texture);
+            playing.UnloadTextures();
         }
 
         foreach (var preview in previews.Values)
@@ -149,14 +150,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
     private LibVLC? Library()
     {
-        loading ??= Task.Run(() =>
-        {
-            library = VideoLibrary.Instance;
-            if (library is null)
-            {
-                log($"Videos cannot play: {VideoLibrary.Problem}");
-            }
-        });
+        loading ??= Task.Run(() => library = load());
         // Completing the task publishes what it wrote.
         return loading.IsCompleted ? library : null;
     }
@@ -284,7 +278,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
 
         decoder.ReadVisibleSize();
-        var changed = decoder.Frames.Take((pixels, width, height) => playing.Texture = Upload(playing.Texture, pixels, width, height));
+        var changed = decoder.Frames.Take(playing.Upload);
         if (playing.State == VideoState.Playing && (decoder.Ended || decoder.Failed))
         {
             if (decoder.Failed)
@@ -307,7 +301,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
 
         current = null;
-        Unload(playing.Texture);
+        playing.UnloadTextures();
         // Stopping waits for libvlc's threads.
         if (playing.Decoder is { } decoder)
         {
@@ -382,14 +376,33 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
     private sealed class Playback(string url)
     {
+        // Two textures taken in turn: a new picture never waits for the drawing of the one before.
+        private readonly Texture2D?[] textures = new Texture2D?[2];
+        private int shown;
+
         public string Url { get; } = url;
 
         public VideoState State { get; set; } = VideoState.Loading;
 
         public VideoDecoder? Decoder { get; set; }
 
-        public Texture2D? Texture { get; set; }
+        public Texture2D? Texture => textures[shown];
 
         public long LastShown { get; set; }
+
+        public void Upload(IntPtr pixels, int width, int height)
+        {
+            var next = 1 - shown;
+            textures[next] = VideoPlayer.Upload(textures[next], pixels, width, height);
+            shown = next;
+        }
+
+        public void UnloadTextures()
+        {
+            foreach (var texture in textures)
+            {
+                Unload(texture);
+            }
+        }
     }
 }
