@@ -29,7 +29,6 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private readonly Composer composer = new();
     private readonly MediaButtons media = new();
     private readonly StickerTray stickers = new();
-    private readonly PictureMessage pictures = new();
     private readonly CommentThreadOverlay comments = new(page, focus);
     private ConversationPartner? laidOutFor;
     private float laidOutWidth;
@@ -104,7 +103,6 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         }
 
         comments.Draw(ui, area, composer, partner.IsOwner);
-        pictures.DrawViewer(ui, area);
     }
 
     /// <summary>A channel's panel shows its posts, newest first, without a composer.</summary>
@@ -329,7 +327,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         var media = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
         if (item.Kind == MessageItemKind.Image)
         {
-            pictures.DrawThumbnail(ui, item, media, viewport);
+            PictureMessage.DrawThumbnail(ui, item.MediaUrl, media, viewport);
         }
         else if (item.Kind == MessageItemKind.Video)
         {
