@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Parley.AppFigures;
@@ -74,6 +75,14 @@ internal sealed class AppProcess : IDisposable
     public void Type(string text) => XDo("type", "--delay", "15", text);
 
     public void Key(string key) => XDo("key", key);
+
+    /// <summary>Moves the pointer to a point of the app's window.</summary>
+    public void PointAt(int x, int y) => XDo("search", "--sync", "--name", "Parley", "mousemove", "--window", "%1", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    public void Click() => XDo("click", "1");
+
+    /// <summary>Turns the wheel <paramref name="notches"/> times, one notch every 16 ms.</summary>
+    public void Wheel(bool down, int notches) => XDo("click", "--repeat", notches.ToString(CultureInfo.InvariantCulture), "--delay", "16", down ? "5" : "4");
 
     /// <summary>Ends the app as a termination signal does (it closes its window and quits) and waits for it.</summary>
     public void Stop()

@@ -9,7 +9,10 @@ namespace Parley.AppFigures;
 /// process start to the drawn login panel, resident memory 5 s after it, idle CPU over a span on the
 /// login panel and signed in, and Enter to the drawn list, first with the demo world's two entries and
 /// then with 1,000 contacts and 200 waiting messages put into the embedded server's database.
-/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only].
+/// With 5,000 contacts it times the main thread's frames while the wheel scrolls the list; with the
+/// demo world it also measures idle CPU with a conversation open.
+/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only | --frames-only] [--trace-scrolling FILE]
+/// (the last runs dotnet-trace, which must be on the PATH, while the list scrolls).
 /// </summary>
 internal static class FigureRun
 {
@@ -30,12 +33,25 @@ internal static class FigureRun
             return Task.FromResult(0);
         }
         var root = Directory.CreateTempSubdirectory("parley-figures-").FullName;
+        var framesOnly = args.Contains("--frames-only");
+        var database = Path.Combine(root, "data", "parley", "server", "chat.db");
         try
         {
-            StartUp(app, display.Name, runs);
-            SignedIn(app, display.Name, root, idle, "demo world (2 entries)", firstRun: true);
-            Seed.Contacts(Path.Combine(root, "data", "parley", "server", "chat.db"), Email, contacts: 1000, waiting: 200);
-            SignedIn(app, display.Name, root, idle, "1,000 contacts, 200 waiting messages", firstRun: false);
+            if (!framesOnly)
+            {
+                StartUp(app, display.Name, runs);
+            }
+            const string demo = "demo world (2 entries)";
+            SignedIn(app, display.Name, root, idle, demo, expected: 1, firstRun: true, parley => FrameFigures.ConversationIdle(parley, idle, demo));
+            if (!framesOnly)
+            {
+                Seed.Contacts(database, Email, contacts: 1000, waiting: 200);
+                SignedIn(app, display.Name, root, idle, "1,000 contacts, 200 waiting messages", expected: 1000, firstRun: false);
+            }
+            var existing = framesOnly ? 0 : 1000;
+            Seed.Contacts(database, Email, contacts: 5000 - existing, waiting: 0, numberedFrom: existing);
+            const string many = "5,000 contacts";
+            SignedIn(app, display.Name, root, idle, many, expected: 5000, firstRun: false, parley => FrameFigures.Scrolling(parley, many, Option(args, "--trace-scrolling")));
         }
         finally
         {
@@ -65,7 +81,7 @@ internal static class FigureRun
             + $" (min {inside.Min():F0}, max {inside.Max():F0}); median {Median(seen):F0} ms until the dump was seen");
     }
 
-    private static void SignedIn(string app, string display, string root, TimeSpan idle, string what, bool firstRun)
+    private static void SignedIn(string app, string display, string root, TimeSpan idle, string what, int expected, bool firstRun, Action<AppProcess>? then = null)
     {
         using var parley = AppProcess.Start(app, root, display);
         parley.WaitForDump(LoginPanelDrawn, "login panel");
@@ -83,15 +99,16 @@ internal static class FigureRun
         parley.Key("ctrl+a");
         parley.Type(Password);
         parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == Password.Length, "password typed");
-        var expected = firstRun ? 1 : 1000;
         var clock = Stopwatch.StartNew();
         parley.Key("Return");
         parley.WaitForDump(state => ListShown(state, expected), "list drawn");
         var signIn = clock.Elapsed.TotalMilliseconds;
         Console.WriteLine($"[{what}] Enter to the drawn list: {signIn:F0} ms (xdotool's key press to the dump written by the drawn frame)");
         Thread.Sleep(Settle);
+        FrameFigures.PageCalls(parley, what);
         Console.WriteLine($"[{what}] Resident memory 5 s after the list: {ProcessFigures.ResidentMiB(parley.Pid):F1} MiB");
         Console.WriteLine($"[{what}] Idle CPU signed in with the list over {idle.TotalSeconds:F0} s: {ProcessFigures.CpuPercent(parley.Pid, idle):F2} % of a core");
+        then?.Invoke(parley);
         parley.Stop();
     }
 

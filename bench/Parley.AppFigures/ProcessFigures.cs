@@ -7,9 +7,14 @@ internal static class ProcessFigures
 {
     private const double TicksPerSecond = 100;
 
-    public static TimeSpan CpuTime(int pid)
+    public static TimeSpan CpuTime(int pid) => StatCpuTime($"/proc/{pid}/stat");
+
+    /// <summary>The CPU time of the process's first thread, the one that runs the window.</summary>
+    public static TimeSpan MainThreadCpuTime(int pid) => StatCpuTime($"/proc/{pid}/task/{pid}/stat");
+
+    private static TimeSpan StatCpuTime(string path)
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var stat = File.ReadAllText(path);
         // The fields after the command's closing parenthesis, from the state (field 3) on.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);

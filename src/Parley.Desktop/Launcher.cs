@@ -201,7 +201,7 @@ internal static class Launcher
             Share = share,
             SoundOutput = soundOutput,
             AudioClips = [clip],
-            Gallery = new DesktopGallery([new ZenityFileChooser()], Console.Error.WriteLine),
+            Gallery = new DesktopGallery([new PortalFileChooser(), new ZenityFileChooser()], Console.Error.WriteLine),
             Microphone = new PulseMicrophone(Console.Error.WriteLine),
             MaxIncomingMessageBytes = settings.MaxIncomingMessageBytes,
             LogLineChars = settings.LogLineChars,

@@ -29,7 +29,6 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     private readonly Composer composer = new();
     private readonly MediaButtons media = new();
     private readonly StickerTray stickers = new();
-    private readonly PictureMessage pictures = new();
     private readonly CommentThreadOverlay comments = new(page, focus);
     private ConversationPartner? laidOutFor;
     private float laidOutWidth;
@@ -104,7 +103,6 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         }
 
         comments.Draw(ui, area, composer, partner.IsOwner);
-        pictures.DrawViewer(ui, area);
     }
 
     /// <summary>A channel's panel shows its posts, newest first, without a composer.</summary>
@@ -202,9 +200,11 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
             return;
         }
 
-        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || ui.Pointer.IsDragging))
+        // A drag along a voice message's bar moves its knob, not the conversation.
+        var dragging = ui.Pointer.IsDragging && !VoiceMessage.HoldsBar(ui.Pointer);
+        if (ui.Pointer.Hovers(viewport) && (ui.Pointer.Wheel != 0 || dragging))
         {
-            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (ui.Pointer.IsDragging ? ui.Pointer.DragDelta.Y : 0);
+            offset -= (ui.Pointer.Wheel * ScrollView.WheelStep) + (dragging ? ui.Pointer.DragDelta.Y : 0);
             offset = Math.Clamp(offset, 0, max);
             following = offset >= max - 1;
         }
@@ -327,7 +327,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         var media = new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), bubble.Height - (2 * BubbleLayout.Inset) - clock.LineHeight);
         if (item.Kind == MessageItemKind.Image)
         {
-            pictures.DrawThumbnail(ui, item, media, viewport);
+            PictureMessage.DrawThumbnail(ui, item.MediaUrl, media, viewport);
         }
         else if (item.Kind == MessageItemKind.Video)
         {

@@ -10,18 +10,14 @@ namespace Parley.Desktop.Conversation;
 /// <summary>
 /// A picture message: a thumbnail in the bubble at the width and height of its preview size (the
 /// height for a width of 300), and a viewer over the window that a click opens and another click
-/// closes. The picture loads in the background; until then, or when it fails, a placeholder shows.
+/// outside it closes. The picture loads in the background; until then, or when it fails, a placeholder shows.
 /// Main thread only.
 /// </summary>
-public sealed class PictureMessage
+public static class PictureMessage
 {
     public const float PreviewWidth = 300;
     private const float MinHeight = 60;
     private const float MaxHeight = 420;
-
-    private string? viewing;
-
-    public bool Viewing => viewing is not null;
 
     /// <summary>The thumbnail's size for the item's size text, at most <paramref name="maxWidth"/> wide.</summary>
     public static (float Width, float Height) ThumbnailSize(string size, float maxWidth)
@@ -34,9 +30,9 @@ public sealed class PictureMessage
     }
 
     /// <summary>Draws the thumbnail into <paramref name="box"/>; a click on it opens the viewer.</summary>
-    public void DrawThumbnail(Ui ui, MessageItem item, Rectangle box, Rectangle viewport)
+    public static void DrawThumbnail(Ui ui, string url, Rectangle box, Rectangle viewport)
     {
-        if (ui.Pictures.Get(item.MediaUrl, PictureShape.Fit, (int)Math.Max(box.Width, box.Height) * 2) is { } texture)
+        if (ui.Pictures.Get(url, PictureShape.Fit, (int)Math.Max(box.Width, box.Height) * 2) is { } texture)
         {
             ui.Canvas.Texture(texture, Fitted(texture, box), Color.White);
         }
@@ -46,34 +42,39 @@ public sealed class PictureMessage
             ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "🖼 Picture", box.X + (box.Width / 2), box.Y + (box.Height / 2) - 10, box.Width, Theme.TextMuted));
         }
 
-        if (ui.Pointer.Hovers(viewport) && ui.Pointer.Track(item, box) == ControlState.Clicked)
+        if (ui.Pointer.Hovers(viewport) && ui.Pointer.Track(url, box) == ControlState.Clicked)
         {
-            viewing = item.MediaUrl;
+            ui.Viewer.Open(url);
         }
     }
 
-    /// <summary>The viewer over <paramref name="window"/>: the picture fitted to it; a click anywhere closes it.</summary>
-    public void DrawViewer(Ui ui, Rectangle window)
+    /// <summary>
+    /// The viewer over the whole <paramref name="window"/>, drawn over everything else: the picture
+    /// fitted to it; a click outside the picture closes it (Escape does too, as the window reads it).
+    /// </summary>
+    public static void DrawViewer(Ui ui, Rectangle window)
     {
-        if (viewing is not { } url)
+        if (ui.Viewer.Url is not { } url)
         {
             return;
         }
 
         ui.Canvas.Fill(window, new Color(0, 0, 0, 220));
         var room = new Rectangle(window.X + 24, window.Y + 24, window.Width - 48, window.Height - 48);
+        var picture = new Rectangle(0, 0, 0, 0);
         if (ui.Pictures.Get(url, PictureShape.Fit, (int)Math.Max(room.Width, room.Height)) is { } texture)
         {
-            ui.Canvas.Texture(texture, Fitted(texture, room), Color.White);
+            picture = Fitted(texture, room);
+            ui.Canvas.Texture(texture, picture, Color.White);
         }
         else
         {
             ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "Loading picture…", window.X + (window.Width / 2), window.Y + (window.Height / 2), window.Width, Theme.TextMuted));
         }
 
-        if (ui.Pointer.Track(this, window) == ControlState.Clicked)
+        if (ui.Pointer.Track(ui.Viewer, window) == ControlState.Clicked && !ui.Pointer.Hovers(picture))
         {
-            viewing = null;
+            ui.Viewer.Close();
         }
     }
 

@@ -54,7 +54,7 @@ public static class PostCardView
         DrawActions(ui, page, card, new Rectangle(left, box.Y + box.Height - BubbleLayout.Inset - PostCardLayout.ActionsHeight, width, PostCardLayout.ActionsHeight), viewport);
     }
 
-    // A picture shows once loaded (its kind until then); a video plays in its place.
+    // A picture shows as a message's does, and opens the viewer; a video plays in its place.
     private static void DrawMedia(Ui ui, PostCard card, Rectangle box, Rectangle viewport)
     {
         if (card.MediaKind == "video")
@@ -63,16 +63,7 @@ public static class PostCardView
             return;
         }
 
-        if (card.MediaKind == "image" && ui.Pictures.Get(card.MediaUrl, PictureShape.Fit, (int)Math.Max(box.Width, box.Height)) is { } texture)
-        {
-            var scale = Math.Min(box.Width / texture.Width, box.Height / texture.Height);
-            var (w, h) = (texture.Width * scale, texture.Height * scale);
-            ui.Canvas.Texture(texture, new Rectangle(box.X + ((box.Width - w) / 2), box.Y + ((box.Height - h) / 2), w, h), Color.White);
-            return;
-        }
-
-        ui.Canvas.FillRounded(box, 0.04f, Theme.Row);
-        ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "🖼 Picture", box.X + (box.Width / 2), box.Y + (box.Height / 2) - 10, box.Width, Theme.TextMuted));
+        PictureMessage.DrawThumbnail(ui, card.MediaUrl, box, viewport);
     }
 
     private static void DrawActions(Ui ui, PageModel page, PostCard card, Rectangle row, Rectangle viewport)

@@ -41,11 +41,15 @@ public static class VoiceMessage
     {
         var layout = Arrange(inner);
         var status = ui.Voice.Status(item.MediaUrl);
-        var interactive = ui.Pointer.Hovers(viewport);
-        var buttonState = interactive ? ui.Pointer.Track((item, VoicePart.Button), layout.Button) : ControlState.Normal;
-        var seekState = interactive ? ui.Pointer.Track((item, VoicePart.Bar), layout.SeekArea) : ControlState.Normal;
+        var pointer = ui.Pointer;
+        var interactive = pointer.Hovers(viewport);
+        var buttonState = interactive ? pointer.Track((item, VoicePart.Button), layout.Button) : ControlState.Normal;
+        var seekState = interactive ? pointer.Track((item, VoicePart.Bar), layout.SeekArea) : ControlState.Normal;
+        // A press on the bar that drags moves the knob with the pointer and seeks where it is let go.
+        var scrubbing = pointer.IsDragging && Equals(pointer.Captured, (item, VoicePart.Bar));
+        var pointed = Math.Clamp((pointer.Position.X - layout.Bar.X) / layout.Bar.Width, 0, 1);
         DrawButton(ui, layout.Button, status.State, buttonState, item.FromPartner);
-        DrawBar(ui, layout.Bar, status.Progress, item.FromPartner);
+        DrawBar(ui, layout.Bar, scrubbing && pointer.IsDown ? pointed : status.Progress, item.FromPartner);
         var small = ui.Fonts.Regular(Theme.SmallText - 2);
         var caption = Caption(status);
         ui.Canvas.Text(small, caption, layout.Times with { X = MathF.Round(layout.Times.X), Y = MathF.Round(layout.Times.Y) }, item.FromPartner ? Theme.TextMuted : Theme.Text with { A = 210 });
@@ -64,12 +68,14 @@ public static class VoiceMessage
         {
             ui.Act(() => ui.Voice.Toggle(url));
         }
-        else if (seekState == ControlState.Clicked)
+        else if (seekState == ControlState.Clicked || (scrubbing && pointer.WasReleased))
         {
-            var fraction = (ui.Pointer.Position.X - layout.Bar.X) / layout.Bar.Width;
-            ui.Act(() => ui.Voice.Seek(url, fraction));
+            ui.Act(() => ui.Voice.Seek(url, pointed));
         }
     }
+
+    /// <summary>The current press started on a voice message's bar: a drag there scrubs, it does not scroll.</summary>
+    public static bool HoldsBar(Pointer pointer) => pointer.Captured is (MessageItem, VoicePart.Bar);
 
     /// <summary>Seconds as minutes and seconds, "0:07", "12:30".</summary>
     public static string Clock(double seconds)

@@ -18,12 +18,26 @@ namespace Parley.Desktop.Diagnostics;
 public sealed class DebugDump(string path, Action<string> log)
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly TimeSpan CountersInterval = TimeSpan.FromSeconds(1);
 
     private string last = "";
     private bool failed;
     private long? firstLoginPanelMs;
+    private long framesDrawn;
+    private TimeSpan ownCpu;
+    private long lastWritten;
 
+    /// <summary>Called once per drawn frame; counts it and writes the state when it changed.</summary>
     public void Write(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui, LinkNotice notice)
+    {
+        // The dump's own CPU time is reported, so that a tool timing the window's frames can leave it out.
+        var started = ThreadCpu.Now();
+        framesDrawn++;
+        WriteState(runtime, signIn, renderer, ui, notice);
+        ownCpu += ThreadCpu.Now() - started;
+    }
+
+    private void WriteState(AppRuntime runtime, SignInPanels signIn, PageRenderer? renderer, Ui ui, LinkNotice notice)
     {
         var nativeUi = runtime.NativeUi;
         if (nativeUi.LoginPanel.Visible && firstLoginPanelMs is null)
@@ -72,12 +86,20 @@ public sealed class DebugDump(string path, Action<string> log)
             ["microphoneLevel"] = Math.Round(ui.Microphone.Level, 2),
             ["firstLoginPanelMs"] = firstLoginPanelMs,
         };
-        var text = state.ToJsonString(Indented);
-        if (text == last || failed)
+        var shown = state.ToJsonString();
+        // The counters alone change with every frame: they are brought up to date at most once a second.
+        if (failed || (shown == last && Stopwatch.GetElapsedTime(lastWritten) < CountersInterval))
         {
             return;
         }
-        last = text;
+        last = shown;
+        lastWritten = Stopwatch.GetTimestamp();
+        state["framesDrawn"] = framesDrawn;
+        state["pageCalls"] = runtime.WebViews.CallsRun.Count;
+        state["pageCallMs"] = runtime.WebViews.CallsRun.Time.TotalMilliseconds;
+        state["pageCallCpuMs"] = runtime.WebViews.CallsRun.Cpu.TotalMilliseconds;
+        state["dumpCpuMs"] = ownCpu.TotalMilliseconds;
+        var text = state.ToJsonString(Indented);
         try
         {
             var temporary = path + ".tmp";

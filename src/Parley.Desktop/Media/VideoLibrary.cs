@@ -13,7 +13,7 @@ public static class VideoLibrary
 {
     public const string MissingMessage = "Videos need libvlc: install the Debian packages libvlc5 and vlc-plugin-base";
 
-    private static readonly Lazy<(LibVLC? Library, string Problem)> Loaded = new(Load, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(LibVLC? Library, string Problem)> Loaded = new(Open, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The shared instance, or null with <see cref="Problem"/> saying what is missing.</summary>
     public static LibVLC? Instance => Loaded.Value.Library;
@@ -21,7 +21,18 @@ public static class VideoLibrary
     /// <summary>Why there is no instance, for the log; empty when there is one.</summary>
     public static string Problem => Loaded.Value.Problem;
 
-    private static (LibVLC?, string) Load()
+    /// <summary>The shared instance; when there is none, <paramref name="log"/> is told why and what to install.</summary>
+    public static LibVLC? Load(Action<string> log)
+    {
+        if (Instance is null)
+        {
+            log($"Videos cannot play ({Problem}): {MissingMessage}");
+        }
+
+        return Instance;
+    }
+
+    private static (LibVLC?, string) Open()
     {
         try
         {

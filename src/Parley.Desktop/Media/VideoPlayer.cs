@@ -8,17 +8,20 @@ namespace Parley.Desktop.Media;
 /// <summary>
 /// Videos through the system's libvlc: each video's file is fetched in the background through
 /// <paramref name="fetch"/> (which carries the session token), its first picture and length decoded
-/// without sound and kept as a texture; the one video that plays decodes with sound into memory,
+/// without sound and kept as a texture (its file too, within a bound, so that a click plays it at
+/// once); the one video that plays decodes with sound into memory,
 /// and its newest picture is uploaded to a texture on the main thread. libvlc loads on the first
 /// video shown, in the background. A video that plays stops once it is not drawn for a second (its
 /// conversation was left or it scrolled away). Main thread only.
 /// </summary>
-public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fetch, Action<string> log, TimeProvider time) : IVideoPlayback, IDisposable
+/// <param name="load">Loads libvlc (<see cref="VideoLibrary.Load"/>); null when it is missing.</param>
+public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fetch, Action<string> log, TimeProvider time, Func<LibVLC?> load) : IVideoPlayback, IDisposable
 {
     public const string CouldNotLoad = "This video could not be loaded";
     private const int ParallelPreviews = 2;
     private const int MaxPreviews = 32;
     private const long UnseenStopMilliseconds = 1000;
+    private const long MaxKeptFileBytes = 48L * 1024 * 1024;
     private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, Preview> previews = [];
@@ -133,7 +136,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         {
             current = null;
             playing.Decoder?.Dispose();
-            Unload(playing.Texture);
+            playing.UnloadTextures();
         }
 
         foreach (var preview in previews.Values)
@@ -149,14 +152,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
     private LibVLC? Library()
     {
-        loading ??= Task.Run(() =>
-        {
-            library = VideoLibrary.Instance;
-            if (library is null)
-            {
-                log($"Videos cannot play: {VideoLibrary.Problem}");
-            }
-        });
+        loading ??= Task.Run(() => library = load());
         // Completing the task publishes what it wrote.
         return loading.IsCompleted ? library : null;
     }
@@ -195,7 +191,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
                     log($"Video {PictureCache.WithoutQuery(url)} could not be decoded");
                 }
 
-                finished.Enqueue(() => Finish(preview, still));
+                finished.Enqueue(() => Finish(preview, still, file));
             }
             finally
             {
@@ -208,17 +204,21 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         catch (Exception error)
         {
             LogFailure(url, error);
-            finished.Enqueue(() => Finish(preview, null));
+            finished.Enqueue(() => Finish(preview, null, null));
         }
     }
 
-    private static unsafe void Finish(Preview preview, VideoStill? still)
+    private unsafe void Finish(Preview preview, VideoStill? still, byte[]? file)
     {
         if (still is null)
         {
             preview.State = VideoState.Failed;
             return;
         }
+
+        // The file stays for a while, so that a click plays it without fetching it again.
+        preview.File = file;
+        KeepFilesWithinBound();
 
         fixed (byte* pixels = still.Rgba)
         {
@@ -238,6 +238,12 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
         var playing = new Playback(url) { LastShown = Now };
         current = playing;
+        if (previews.TryGetValue(url, out var preview) && preview.File is { } kept)
+        {
+            Begin(playing, ready, kept);
+            return;
+        }
+
         _ = Task.Run(async () =>
         {
             try
@@ -263,7 +269,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
             return;
         }
 
-        playing.Decoder = new VideoDecoder(ready, file, withSound: true);
+        playing.Decoder = new VideoDecoder(ready, file, withSound: true, VideoFrames.PlayingSide);
         playing.Decoder.Play();
         playing.State = VideoState.Playing;
     }
@@ -284,7 +290,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
 
         decoder.ReadVisibleSize();
-        var changed = decoder.Frames.Take((pixels, width, height) => playing.Texture = Upload(playing.Texture, pixels, width, height));
+        var changed = decoder.Frames.Take(playing.Upload);
         if (playing.State == VideoState.Playing && (decoder.Ended || decoder.Failed))
         {
             if (decoder.Failed)
@@ -307,11 +313,19 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
 
         current = null;
-        Unload(playing.Texture);
+        playing.UnloadTextures();
         // Stopping waits for libvlc's threads.
         if (playing.Decoder is { } decoder)
         {
             _ = Task.Run(decoder.Dispose);
+        }
+    }
+
+    private void KeepFilesWithinBound()
+    {
+        while (previews.Values.Sum(preview => preview.File?.LongLength ?? 0) > MaxKeptFileBytes)
+        {
+            previews.Values.Where(preview => preview.File is not null).MinBy(preview => preview.LastShown)!.File = null;
         }
     }
 
@@ -372,6 +386,9 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
         public TimeSpan Length { get; set; }
 
+        /// <summary>The video's file, while it is among the most recently shown within the bound.</summary>
+        public byte[]? File { get; set; }
+
         /// <summary>When it was last drawn (milliseconds of the player's clock); read by the background load.</summary>
         public long LastShown
         {
@@ -382,14 +399,33 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
     private sealed class Playback(string url)
     {
+        // Two textures taken in turn: a new picture never waits for the drawing of the one before.
+        private readonly Texture2D?[] textures = new Texture2D?[2];
+        private int shown;
+
         public string Url { get; } = url;
 
         public VideoState State { get; set; } = VideoState.Loading;
 
         public VideoDecoder? Decoder { get; set; }
 
-        public Texture2D? Texture { get; set; }
+        public Texture2D? Texture => textures[shown];
 
         public long LastShown { get; set; }
+
+        public void Upload(IntPtr pixels, int width, int height)
+        {
+            var next = 1 - shown;
+            textures[next] = VideoPlayer.Upload(textures[next], pixels, width, height);
+            shown = next;
+        }
+
+        public void UnloadTextures()
+        {
+            foreach (var texture in textures)
+            {
+                Unload(texture);
+            }
+        }
     }
 }

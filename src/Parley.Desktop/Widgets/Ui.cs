@@ -21,6 +21,9 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
 
     public PictureCache Pictures { get; } = pictures;
 
+    /// <summary>The picture shown over the whole window, if any.</summary>
+    public PictureViewing Viewer { get; } = new();
+
     /// <summary>Animated stickers; none load unless the window gives a cache that fetches.</summary>
     public StickerCache Stickers { get; init; } = StickerCache.Offline();
 

@@ -56,10 +56,12 @@ public sealed class AppWindow : IDisposable
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // No frame rate for Raylib: it would end each frame spinning on the clock for the last part of
+        // its wait; the window paces its frames itself (FramePacing).
+        Raylib.SetTargetFPS(0);
         Fonts = fonts.GetAwaiter().GetResult();
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
-        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System);
+        Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System, () => VideoLibrary.Load(log));
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures)
         {
             Videos = Videos,
@@ -137,8 +139,8 @@ public sealed class AppWindow : IDisposable
             {
                 WindowAttention.Clear();
             }
-            // Escape first leaves a video played over the whole window.
-            if (keyboard.BackReleased && !Videos.LeaveFullWindow())
+            // Escape first closes the picture viewer or leaves a video played over the whole window.
+            if (keyboard.BackReleased && !Ui.Viewer.Close() && !Videos.LeaveFullWindow())
             {
                 runtime.Input.BackKeyReleased = true;
             }
@@ -155,7 +157,8 @@ public sealed class AppWindow : IDisposable
                 continue;
             }
             framesToDraw--;
-            Ui.BeginFrame(Raylib.GetTime());
+            var frameStart = Raylib.GetTime();
+            Ui.BeginFrame(frameStart);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
             Guarded(runtime, () => scene.Draw(Ui, Width, Height));
@@ -168,6 +171,7 @@ public sealed class AppWindow : IDisposable
                 runtime.MainThread.Post(action);
             }
             Ui.ClearActions();
+            FramePacing.RestOfFrame(frameStart, PollInterval.TotalSeconds, log);
         }
         runtime.Quit();
     }

@@ -13,7 +13,7 @@ namespace Parley.Desktop.Window;
 /// <summary>
 /// What the window shows, back to front: the page in the web view's place (only while it is
 /// shown, below the link's bar when there is one), the system bars, and between the bars the
-/// sign-in panels or else the link's notice, and over everything a video played full-window. Main thread only.
+/// sign-in panels or else the link's notice, and over everything a video played full-window or the picture viewer. Main thread only.
 /// </summary>
 public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDump? dump)
 {
@@ -37,7 +37,7 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
             }
             title.Update(view.Page);
             noticeArea = pageVisible ? PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight) : between;
-            ui.Pointer.Blocked = signIn.AnyVisible || ui.Videos.FullWindowUrl is not null;
+            ui.Pointer.Blocked = signIn.AnyVisible || ui.Videos.FullWindowUrl is not null || ui.Viewer.IsOpen;
             page.Draw(ui, BelowBanner(noticeArea, notice));
             ui.Pointer.Blocked = false;
         }
@@ -54,6 +54,7 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
         }
         shownNotice = notice;
         VideoMessage.DrawFullWindow(ui, new Rectangle(0, 0, width, height));
+        PictureMessage.DrawViewer(ui, new Rectangle(0, 0, width, height));
     }
 
     /// <summary>Writes the debug dump once the frame drawn is on screen, so that a state read from it is also visible.</summary>

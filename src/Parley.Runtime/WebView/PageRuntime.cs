@@ -35,6 +35,9 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
 
     public WebViewGlobalSettings? GlobalSettings { get; private set; }
 
+    /// <summary>How many page calls ran so far, and the time (and this thread's CPU time) they took with their completions, for the debug dump.</summary>
+    public (long Count, TimeSpan Time, TimeSpan Cpu) CallsRun { get; private set; }
+
     public IReadOnlyList<PageView> Views => views;
 
     public void SetGlobalSettings(WebViewGlobalSettings settings) => GlobalSettings = settings;
@@ -58,6 +61,8 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
         }
         return active;
     }
+
+    internal void CountCall(TimeSpan time, TimeSpan cpu) => CallsRun = (CallsRun.Count + 1, CallsRun.Time + time, CallsRun.Cpu + cpu);
 
     internal IHttp Http { get; }
 

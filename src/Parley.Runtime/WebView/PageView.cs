@@ -1,6 +1,7 @@
 using Parley.Core.App;
 using Parley.Core.PageCalls;
 using Parley.Core.Platform;
+using Parley.Runtime.Host;
 
 namespace Parley.Runtime.WebView;
 
@@ -90,6 +91,14 @@ public sealed class PageView : IWebView
     }
 
     private void RunCall(PageScript page, (PageCall Call, Action<string>? Completion) item)
+    {
+        var started = runtime.Time.GetTimestamp();
+        var startedCpu = ThreadCpu.Now();
+        RunCallAndCompletion(page, item);
+        runtime.CountCall(runtime.Time.GetElapsedTime(started), ThreadCpu.Now() - startedCpu);
+    }
+
+    private void RunCallAndCompletion(PageScript page, (PageCall Call, Action<string>? Completion) item)
     {
         string result;
         try

@@ -63,18 +63,17 @@ public sealed class ConversationPaneTests
     }
 
     [Fact]
-    public void PictureMessage_ThumbnailAtItsPreviewSize_ClickOpensAndClosesTheViewer()
+    public void PictureMessage_ThumbnailAtItsPreviewSize_ClickOpensTheViewer()
     {
-        Run($"createMessageItemImage('http://127.0.0.1/media/chat/a_b/p.jpg?session=s', true, '10:00', '225');");
+        const string Url = "http://127.0.0.1/media/chat/a_b/p.jpg?session=s";
+        Run($"createMessageItemImage('{Url}', true, '10:00', '225');");
         Harness.Frame();
 
         var placeholder = Harness.Canvas.Text("🖼 Picture");
         var thumbnail = Harness.Canvas.Painted.Last(item => item.Kind == PaintKind.FillRounded && item.Box.Width == 300);
         Assert.Equal(225, thumbnail.Box.Height);
         Harness.Click(placeholder.Box);
-        Assert.Single(Harness.Canvas.Painted, item => item.Text == "Loading picture…");
-        Harness.Click(new System.Numerics.Vector2(Pane.X + 20, Pane.Y + 20));
-        Assert.DoesNotContain(Harness.Canvas.Painted, item => item.Text == "Loading picture…");
+        Assert.Equal(Url, Harness.Ui.Viewer.Url);
     }
 
     [Fact]

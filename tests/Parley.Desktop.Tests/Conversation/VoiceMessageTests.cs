@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Parley.Core.PageCalls;
 using Parley.Desktop.Conversation;
 using Parley.Desktop.Media;
@@ -42,9 +43,15 @@ public sealed class VoiceMessageTests
     }
 
     [Fact]
-    public void VoiceMessage_PlayShowsTheClock_BarClickSeeks_ButtonPauses()
+    public void VoiceMessage_PlayShowsTheClock_BarClickOrDragSeeks_ButtonPauses()
     {
         Harness.Ui.Voice = new VoicePlayer(files.Fetch, output, _ => { });
+        // Enough messages above it that a drag could scroll the conversation.
+        for (var i = 0; i < 30; i++)
+        {
+            Run($"createMessageItemText('{Convert.ToBase64String("earlier"u8)}', true, '09:00');");
+        }
+
         Run($"createMessageAudioItem('{Url}', true, '10:00');");
         Harness.Frame();
 
@@ -57,15 +64,21 @@ public sealed class VoiceMessageTests
         Assert.Contains("0:01 / 0:02", Harness.Canvas.Texts);
         Assert.True(Harness.Ui.NextAnimationFrame < Harness.Ui.Time + 0.1, "a playing message asks for frames");
 
-        var bar = Harness.Canvas.Painted.First(item => item.Kind == PaintKind.FillRounded && item.Box.Height == 6);
-        Harness.Click(new System.Numerics.Vector2(bar.Box.X + (bar.Box.Width * 0.75f), bar.Box.Y + 3));
-        var seek = int.Parse(output.Calls[^1].Split(' ')[1]);
-        Assert.Equal(0.75, seek / (double)output.Clip!.Samples.Length, 2);
+        var bar = Harness.Canvas.Painted.First(item => item.Kind == PaintKind.FillRounded && item.Box.Height == 6).Box;
+        Vector2 At(float fraction) => new(bar.X + (bar.Width * fraction), bar.Y + 3);
+        Harness.Click(At(0.75f));
+        Assert.Equal(0.75, SoughtFraction(), 2);
+        var offset = page.Renderer.Conversation.Offset;
+        Harness.Drag(At(0.2f), At(0.6f) + new Vector2(0, 10));
+        Assert.Equal(0.6, SoughtFraction(), 2);
+        Assert.Equal(offset, page.Renderer.Conversation.Offset);
 
         Harness.Click(play.Box);
         Assert.Equal("pause", output.Calls[^1]);
         Assert.Contains("▶", Harness.Canvas.Texts);
     }
+
+    private double SoughtFraction() => int.Parse(output.Calls[^1].Split(' ')[1]) / (double)output.Clip!.Samples.Length;
 
     [Fact]
     public void VoiceMessage_NoAudioDevice_CaptionInsteadOfPlaying()

@@ -16,10 +16,18 @@ public sealed class VideoPlayerTests : IDisposable
 
     public VideoPlayerTests()
     {
-        player = new VideoPlayer(Fetch, line => { lock (log) { log.Add(line); } }, time);
+        player = new VideoPlayer(Fetch, Log, time, () => VideoLibrary.Instance);
     }
 
     public void Dispose() => player.Dispose();
+
+    private void Log(string line)
+    {
+        lock (log)
+        {
+            log.Add(line);
+        }
+    }
 
     // The first video's server refuses it (and names the address, query and all); the second never answers.
     private Task<byte[]> Fetch(string url, CancellationToken cancel)
@@ -62,6 +70,25 @@ public sealed class VideoPlayerTests : IDisposable
         player.Retry(First);
         ShowUntil(First, _ => fetched.Count == 2);
         Assert.Equal([First, First], fetched);
+    }
+
+    [Fact]
+    public void Show_LibvlcMissing_SaysWhichPackagesToInstallAndFetchesNothing()
+    {
+        using var missing = new VideoPlayer(Fetch, Log, time, () => null);
+        var giveUp = DateTime.UtcNow.AddSeconds(10);
+        var view = missing.Show(First);
+        while (view.State == VideoState.Loading && DateTime.UtcNow < giveUp)
+        {
+            Thread.Sleep(5);
+            view = missing.Show(First);
+        }
+
+        missing.Toggle(First);
+        Assert.Equal(VideoState.Unavailable, view.State);
+        Assert.Contains("libvlc5 and vlc-plugin-base", view.Message, StringComparison.Ordinal);
+        Assert.Empty(fetched);
+        Assert.Null(missing.CurrentUrl);
     }
 
     [Fact]

@@ -49,6 +49,19 @@ public sealed class ViewHarness
         Frame(down: false);
     }
 
+    /// <summary>A press at <paramref name="from"/>, moved to <paramref name="to"/> while held over a few frames, let go there, then a frame that shows what it changed.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        foreach (var step in new[] { 0f, 0.5f, 1f })
+        {
+            position = Vector2.Lerp(from, to, step);
+            Frame(down: true);
+        }
+
+        Frame(down: false);
+        Frame(down: false);
+    }
+
     public void Click(Rectangle box) => Click(new Vector2(box.X + (box.Width / 2), box.Y + (box.Height / 2)));
 
     /// <summary>A right click at <paramref name="point"/>, then a frame that shows what it changed.</summary>

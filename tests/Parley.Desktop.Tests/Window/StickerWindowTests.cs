@@ -9,10 +9,7 @@ public sealed class StickerWindowTests
     [Fact]
     public void SendSticker_FromTheTray_PlaysInTheConversation()
     {
-        using var parley = ParleyWindow.Start("--Parley:WindowWidth=800", "--Parley:WindowHeight=900");
-        parley.WaitForDump(state => state.GetProperty("loginPanelVisible").GetBoolean(), "login panel shown");
-        parley.EnterCredentials("sticker.user@example.com", "secret12");
-        parley.WaitForDump(state => Page(state) is { ValueKind: JsonValueKind.Object } page && page.GetProperty("visible").GetBoolean(), "page shown");
+        using var parley = ParleyWindow.StartSignedIn("sticker.user@example.com");
         parley.Click(180, 200);
         parley.WaitForDump(state => Page(state).GetProperty("conversationOpen").GetBoolean(), "the bot's conversation open");
 
@@ -22,11 +19,14 @@ public sealed class StickerWindowTests
         parley.WaitForDump(state => Page(state).GetProperty("conversationItems").GetInt32() >= 1, "the sent sticker shown", TimeSpan.FromSeconds(90));
 
         parley.AssertScreen("sticker-playing", (shot => shot.HasPixelNear(624, 540, 160, 300, Ball), "the sent sticker plays on the right"));
-        // The ball keeps bouncing with no input at all.
-        var first = parley.Screenshot("sticker-frame-a");
+        // The ball keeps bouncing with no input at all. Two moments of a bounce may show it at one
+        // height (on its way down and up), so a third moment is taken too.
+        var first = Bands(parley.Screenshot("sticker-frame-a"));
         Thread.Sleep(400);
-        var second = parley.Screenshot("sticker-frame-b");
-        Assert.NotEqual(Bands(first), Bands(second));
+        var second = Bands(parley.Screenshot("sticker-frame-b"));
+        Thread.Sleep(500);
+        var third = Bands(parley.Screenshot("sticker-frame-c"));
+        Assert.False(first.SequenceEqual(second) && first.SequenceEqual(third), "the sticker moved");
     }
 
     // The conversation pane starts at 360; the sticker button is the third of the composer's left end.
