@@ -43,6 +43,9 @@ public interface IVideoPlayback
     /// <summary>Loads a video again that could not be fetched or decoded.</summary>
     void Retry(string url);
 
+    /// <summary>Stops the video that plays or is paused, wherever it is shown.</summary>
+    void Stop();
+
     /// <summary>The video shown over the whole window, or null.</summary>
     string? FullWindowUrl { get; }
 
@@ -72,6 +75,10 @@ public sealed class NoVideoPlayback : IVideoPlayback
     }
 
     public void Retry(string url)
+    {
+    }
+
+    public void Stop()
     {
     }
 

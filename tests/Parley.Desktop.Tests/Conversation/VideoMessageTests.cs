@@ -108,6 +108,22 @@ public sealed class VideoMessageTests
         Assert.Equal(["full window " + Url], videos.Asked);
     }
 
+    [Fact]
+    public void Draw_AnotherConversationOpened_StopsTheVideo()
+    {
+        Set(VideoState.Playing, position: 3);
+        Run($"createMessageVideoItem('{Url}', true, '10:00', '168');");
+        Harness.Frame();
+        var stops = videos.Stops;
+
+        Run($"createContactListItem('Cy','@cy', 'u3', '', 0, 0, false);");
+        page.View.Page.TapContact("u3");
+        Run($"openPanel('right');");
+        Harness.Frame();
+
+        Assert.Equal(stops + 1, videos.Stops);
+    }
+
     [Theory]
     [InlineData(VideoState.Unavailable, VideoLibrary.MissingMessage)]
     [InlineData(VideoState.Failed, VideoPlayer.CouldNotLoad)]
