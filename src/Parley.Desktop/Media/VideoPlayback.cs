@@ -23,7 +23,7 @@ public enum VideoState
 }
 
 /// <summary>What a video's place shows in this frame: the picture (its first one, or the one playing), where playback is, and why it cannot play.</summary>
-public sealed record VideoView(VideoState State, Texture2D? Picture, TimeSpan Position, TimeSpan Length, string Message)
+public readonly record struct VideoView(VideoState State, Texture2D? Picture, TimeSpan Position, TimeSpan Length, string Message)
 {
     public bool IsPlaying => State == VideoState.Playing;
 }

@@ -196,6 +196,25 @@ public sealed class VideoMessageTests
     }
 
     [Theory]
+    [InlineData(" ", "toggle " + Url)]
+    [InlineData("a", null)]
+    public void TakeKeys_OverTheWindow_SpaceToggles_NoKeyReachesTheViewsBeneath(string typed, string? asked)
+    {
+        var full = new ViewHarness(ui =>
+        {
+            VideoMessage.TakeKeys(ui);
+            Assert.Equal("", ui.Keyboard.Typed);
+        });
+        full.Ui.Videos = videos;
+        videos.FullWindowUrl = Url;
+        Set(VideoState.Playing, position: 5);
+
+        full.Type(typed);
+
+        Assert.Equal(asked is null ? [] : [asked], videos.Asked);
+    }
+
+    [Theory]
     [InlineData(0, "0:00")]
     [InlineData(59.9, "0:59")]
     [InlineData(61, "1:01")]
