@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Parley.Core.PageCalls;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Page;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
@@ -28,7 +29,8 @@ internal sealed class OffscreenConversation : IDisposable
     private readonly RenderTexture2D target;
     private PageRenderer? renderer;
 
-    public OffscreenConversation()
+    /// <param name="stickers">The stickers the conversation plays, made once the window is open; by default none loads.</param>
+    public OffscreenConversation(Func<StickerCache>? stickers = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -36,7 +38,10 @@ internal sealed class OffscreenConversation : IDisposable
         target = Raylib.LoadRenderTexture((int)Area.Width, 900);
         fonts = FontLibrary.Bundled();
         pictures = new PictureCache((_, _) => new TaskCompletionSource<byte[]>().Task, 16L * 1024 * 1024, _ => { });
-        Ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);
+        Ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures)
+        {
+            Stickers = stickers?.Invoke() ?? StickerCache.Offline(),
+        };
         view = runtime.Create();
         view.LoadHtml(File.ReadAllText(PageCallBenchmarks.FindPage()), "http://127.0.0.1/resources/html/mobile.html");
         runtime.Pump();
@@ -62,11 +67,12 @@ internal sealed class OffscreenConversation : IDisposable
         Run(PageCall.Of($"createMessageItemText('{text}', {partner}, '{time}');"));
     }
 
-    /// <summary>One frame of the page, the pointer out of the way.</summary>
-    public void Frame()
+    /// <summary>One frame of the page at <paramref name="time"/> (the window's clock by default), the pointer out of the way.</summary>
+    public void Frame(double? time = null)
     {
         renderer ??= new PageRenderer(view.Page);
-        Ui.BeginFrame(Raylib.GetTime());
+        Ui.Stickers.Update();
+        Ui.BeginFrame(time ?? Raylib.GetTime());
         Ui.Pointer.Update(new Vector2(-100, -100), down: false, 0);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Theme.Window);
@@ -79,6 +85,7 @@ internal sealed class OffscreenConversation : IDisposable
     public void Dispose()
     {
         pictures.Dispose();
+        Ui.Stickers.Dispose();
         fonts.Dispose();
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();

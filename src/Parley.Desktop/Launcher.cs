@@ -33,6 +33,7 @@ internal static class Launcher
         {
             return InstallDesktopEntry();
         }
+        SoftwareRasteriser.PreferQuickShaderCompiles();
         if (LoadSettings(args) is not { } settings)
         {
             return 2;
