@@ -1,10 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Parley.Core.PageCalls;
-using Parley.Desktop.Drawing;
 using Parley.Desktop.Page;
-using Parley.Desktop.Pictures;
-using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.WebView;
 using Raylib_cs;
@@ -23,20 +20,11 @@ internal sealed class OffscreenConversation : IDisposable
 
     private readonly PageRuntime runtime = new(new NoHttp(), _ => { }, TimeProvider.System);
     private readonly PageView view;
-    private readonly FontLibrary fonts;
-    private readonly PictureCache pictures;
-    private readonly RenderTexture2D target;
+    private readonly OffscreenWindow window = new((int)Area.Width, 900, pictureBudget: 16L * 1024 * 1024);
     private PageRenderer? renderer;
 
     public OffscreenConversation()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow((int)Area.Width, 900, "Parley benchmark");
-        target = Raylib.LoadRenderTexture((int)Area.Width, 900);
-        fonts = FontLibrary.Bundled();
-        pictures = new PictureCache((_, _) => new TaskCompletionSource<byte[]>().Task, 16L * 1024 * 1024, _ => { });
-        Ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);
         view = runtime.Create();
         view.LoadHtml(File.ReadAllText(PageCallBenchmarks.FindPage()), "http://127.0.0.1/resources/html/mobile.html");
         runtime.Pump();
@@ -46,7 +34,7 @@ internal sealed class OffscreenConversation : IDisposable
         Run(PageCall.Of($"openPanel('right');"));
     }
 
-    public Ui Ui { get; }
+    public Ui Ui => window.Ui;
 
     /// <summary>Evaluates a page call as the app would and lets the page run it.</summary>
     public void Run(PageCall call)
@@ -66,21 +54,9 @@ internal sealed class OffscreenConversation : IDisposable
     public void Frame()
     {
         renderer ??= new PageRenderer(view.Page);
-        Ui.BeginFrame(Raylib.GetTime());
-        Ui.Pointer.Update(new Vector2(-100, -100), down: false, 0);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Theme.Window);
-        renderer.Draw(Ui, Area);
-        Raylib.EndTextureMode();
-        Ui.ClearActions();
+        window.Frame(new Vector2(-100, -100), 0, ui => renderer.Draw(ui, Area));
         runtime.Pump();
     }
 
-    public void Dispose()
-    {
-        pictures.Dispose();
-        fonts.Dispose();
-        Raylib.UnloadRenderTexture(target);
-        Raylib.CloseWindow();
-    }
+    public void Dispose() => window.Dispose();
 }
