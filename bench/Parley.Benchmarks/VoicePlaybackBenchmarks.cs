@@ -129,20 +129,23 @@ public class VoicePlaybackBenchmarks
 
         public int Position => clip is null ? 0 : Math.Min(clip.Samples.Length, from + (int)(clock.Elapsed.TotalSeconds * clip.Frequency));
 
-        public void Play(VoiceClip voice, int start) => (clip, from) = (voice, start);
+        public bool Play(VoiceClip voice, int start)
+        {
+            (clip, from) = (voice, start);
+            clock.Restart();
+            return true;
+        }
 
         public void Pause() => clock.Stop();
 
         public void Resume() => clock.Start();
 
-        public void Seek(int sample) => (from, _) = (sample, Restart());
+        public void Seek(int sample)
+        {
+            from = sample;
+            clock.Restart();
+        }
 
         public void Stop() => clip = null;
-
-        private bool Restart()
-        {
-            clock.Restart();
-            return true;
-        }
     }
 }

@@ -33,6 +33,7 @@ internal static class Launcher
         {
             return InstallDesktopEntry();
         }
+        SoftwareRasteriser.PreferQuickShaderCompiles();
         if (LoadSettings(args) is not { } settings)
         {
             return 2;
@@ -200,7 +201,7 @@ internal static class Launcher
             Share = share,
             SoundOutput = soundOutput,
             AudioClips = [clip],
-            Gallery = new DesktopGallery([new ZenityFileChooser()], Console.Error.WriteLine),
+            Gallery = new DesktopGallery([new PortalFileChooser(), new ZenityFileChooser()], Console.Error.WriteLine),
             Microphone = new PulseMicrophone(Console.Error.WriteLine),
             MaxIncomingMessageBytes = settings.MaxIncomingMessageBytes,
             LogLineChars = settings.LogLineChars,

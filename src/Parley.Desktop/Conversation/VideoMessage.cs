@@ -61,11 +61,11 @@ public static class VideoMessage
         DrawFullWindowIcon(canvas, full, fullState == ControlState.Hovered);
         if (fullState == ControlState.Clicked)
         {
-            ui.Act(() => videos.EnterFullWindow(url));
+            ui.Act(() => Play(ui, view, () => videos.EnterFullWindow(url)));
         }
         else if (interactive && ui.Pointer.Track((url, "video"), box) == ControlState.Clicked && !ui.Pointer.Hovers(full))
         {
-            ui.Act(() => videos.Toggle(url));
+            ui.Act(() => Play(ui, view, () => videos.Toggle(url)));
         }
     }
 
@@ -92,7 +92,7 @@ public static class VideoMessage
         canvas.Fill(bar, Theme.Surface);
         if (Button.Draw(ui, "video-full-window-play", new Rectangle(bar.X + 12, bar.Y + 10, 96, 36), view.IsPlaying ? "Pause" : "Play", primary: false))
         {
-            ui.Act(() => videos.Toggle(url));
+            ui.Act(() => Play(ui, view, () => videos.Toggle(url)));
         }
 
         var font = ui.Fonts.Regular(Theme.BodyText);
@@ -103,8 +103,19 @@ public static class VideoMessage
         }
         else if (ui.Pointer.Track("video-full-window-stage", stage) == ControlState.Clicked)
         {
-            ui.Act(() => videos.Toggle(url));
+            ui.Act(() => Play(ui, view, () => videos.Toggle(url)));
         }
+    }
+
+    // A video that starts to play stops a voice message, so that one sound plays at a time.
+    private static void Play(Ui ui, VideoView view, Action change)
+    {
+        if (!view.IsPlaying)
+        {
+            ui.Voice.Stop();
+        }
+
+        change();
     }
 
     // Over the picture: a spinner while it loads, why it cannot play, or the play button unless it plays.

@@ -3,8 +3,8 @@ namespace Parley.Desktop.Media;
 /// <summary>Where a decoded voice clip is heard: the window's audio device, or a test's fake. Main thread only.</summary>
 public interface IVoiceOutput
 {
-    /// <summary>Starts <paramref name="clip"/> at sample <paramref name="from"/>, replacing whatever played.</summary>
-    void Play(VoiceClip clip, int from);
+    /// <summary>Starts <paramref name="clip"/> at sample <paramref name="from"/>, replacing whatever played; false when the device took no stream.</summary>
+    bool Play(VoiceClip clip, int from);
 
     void Pause();
 

@@ -20,14 +20,20 @@ public sealed unsafe class RaylibVoiceOutput : IVoiceOutput, IDisposable
 
     public int Position => Volatile.Read(ref playing)?.Position ?? 0;
 
-    public void Play(VoiceClip clip, int from)
+    public bool Play(VoiceClip clip, int from)
     {
         Stop();
-        Volatile.Write(ref playing, new Source(clip.Samples, from));
         stream = Raylib.LoadAudioStream((uint)clip.Frequency, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            return false;
+        }
+
+        Volatile.Write(ref playing, new Source(clip.Samples, from));
         streaming = true;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
+        return true;
     }
 
     public void Pause()

@@ -17,8 +17,11 @@ public sealed class VideoDecoder : IDisposable
     private volatile bool ended;
     private volatile bool failed;
 
-    public VideoDecoder(LibVLC library, byte[] file, bool withSound)
+    /// <param name="withSound">Played through the system's audio; otherwise decoded without sound.</param>
+    /// <param name="maxSide">The pictures' bound on their longer side.</param>
+    public VideoDecoder(LibVLC library, byte[] file, bool withSound, int maxSide)
     {
+        Frames = new VideoFrames(maxSide);
         input = new StreamMediaInput(new MemoryStream(file, writable: false));
         media = withSound ? new VlcMedia(library, input) : new VlcMedia(library, input, ":no-audio");
         player = new MediaPlayer(media);
@@ -27,7 +30,7 @@ public sealed class VideoDecoder : IDisposable
         player.EncounteredError += (_, _) => failed = true;
     }
 
-    public VideoFrames Frames { get; } = new();
+    public VideoFrames Frames { get; }
 
     /// <summary>Played to its end.</summary>
     public bool Ended => ended;
@@ -61,7 +64,7 @@ public sealed class VideoDecoder : IDisposable
     /// </summary>
     public static async Task<VideoStill?> FirstFrameAsync(LibVLC library, byte[] file, TimeSpan timeout, CancellationToken cancel)
     {
-        using var decoder = new VideoDecoder(library, file, withSound: false);
+        using var decoder = new VideoDecoder(library, file, withSound: false, VideoFrames.PreviewSide);
         decoder.Play();
         var giveUp = DateTime.UtcNow + timeout;
         while (decoder.Frames.Shown == 0 && !decoder.Failed && !decoder.Ended && DateTime.UtcNow < giveUp)

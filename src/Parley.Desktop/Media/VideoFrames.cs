@@ -5,18 +5,24 @@ using LibVLCSharp.Shared;
 namespace Parley.Desktop.Media;
 
 /// <summary>
-/// The memory a video is decoded into, through libvlc's video callbacks: RGBA pictures at most
-/// <see cref="MaxSide"/> on their longer side. libvlc's buffers may have rows below the picture
-/// (decoders pad their height); once the picture's own size is known, only its rows are handed on. libvlc paints one buffer while the newest finished
-/// picture waits in another for the main thread, which takes it with <see cref="Take"/>. The
+/// The memory a video is decoded into, through libvlc's video callbacks: RGBA pictures within a
+/// bound on their longer side. libvlc's buffers may have rows below the picture (decoders pad
+/// their height); once the picture's own size is known, only its rows are handed on. libvlc paints
+/// one buffer while the newest finished picture waits in another for the main thread, which takes
+/// it with <see cref="Take"/>. The
 /// callbacks run on libvlc's threads; <see cref="Take"/> on any one other thread. Dispose only
 /// after the player that paints here has stopped.
 /// </summary>
 public sealed unsafe class VideoFrames : IDisposable
 {
-    public const int MaxSide = 1280;
+    /// <summary>The bound of a playing video's pictures, which may fill the window.</summary>
+    public const int PlayingSide = 1280;
+
+    /// <summary>The bound of a first picture, shown in a bubble or a post card.</summary>
+    public const int PreviewSide = 640;
     private const int BytesPerPixel = 4;
 
+    private readonly int maxSide;
     private readonly Lock sync = new();
     private readonly MediaPlayer.LibVLCVideoFormatCb format;
     private readonly MediaPlayer.LibVLCVideoCleanupCb cleanup;
@@ -27,8 +33,10 @@ public sealed unsafe class VideoFrames : IDisposable
     private bool fresh;
     private long shownCount;
 
-    public VideoFrames()
+    /// <param name="maxSide">The pictures' bound on their longer side.</param>
+    public VideoFrames(int maxSide)
     {
+        this.maxSide = maxSide;
         format = Format;
         cleanup = Cleanup;
         lockPicture = LockPicture;
@@ -100,15 +108,15 @@ public sealed unsafe class VideoFrames : IDisposable
     }
 
     /// <summary>The picture's size scaled down to the bound, in even pixels.</summary>
-    public static (int Width, int Height) Bounded(uint width, uint height)
+    public static (int Width, int Height) Bounded(uint width, uint height, int maxSide)
     {
-        var scale = Math.Min(1.0, (double)MaxSide / Math.Max(1, Math.Max(width, height)));
+        var scale = Math.Min(1.0, (double)maxSide / Math.Max(1, Math.Max(width, height)));
         return (Math.Max(2, (int)(width * scale) & ~1), Math.Max(2, (int)(height * scale) & ~1));
     }
 
     private uint Format(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        var (w, h) = Bounded(width, height);
+        var (w, h) = Bounded(width, height, maxSide);
         Marshal.Copy(Encoding.ASCII.GetBytes("RGBA"), 0, chroma, 4);
         (width, height, pitches, lines) = ((uint)w, (uint)h, (uint)(w * BytesPerPixel), (uint)h);
         lock (sync)

@@ -8,7 +8,8 @@ namespace Parley.Desktop.Media;
 /// <summary>
 /// Videos through the system's libvlc: each video's file is fetched in the background through
 /// <paramref name="fetch"/> (which carries the session token), its first picture and length decoded
-/// without sound and kept as a texture; the one video that plays decodes with sound into memory,
+/// without sound and kept as a texture (its file too, within a bound, so that a click plays it at
+/// once); the one video that plays decodes with sound into memory,
 /// and its newest picture is uploaded to a texture on the main thread. libvlc loads on the first
 /// video shown, in the background. A video that plays stops once it is not drawn for a second (its
 /// conversation was left or it scrolled away). Main thread only.
@@ -20,6 +21,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
     private const int ParallelPreviews = 2;
     private const int MaxPreviews = 32;
     private const long UnseenStopMilliseconds = 1000;
+    private const long MaxKeptFileBytes = 48L * 1024 * 1024;
     private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, Preview> previews = [];
@@ -189,7 +191,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
                     log($"Video {PictureCache.WithoutQuery(url)} could not be decoded");
                 }
 
-                finished.Enqueue(() => Finish(preview, still));
+                finished.Enqueue(() => Finish(preview, still, file));
             }
             finally
             {
@@ -202,17 +204,21 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         catch (Exception error)
         {
             LogFailure(url, error);
-            finished.Enqueue(() => Finish(preview, null));
+            finished.Enqueue(() => Finish(preview, null, null));
         }
     }
 
-    private static unsafe void Finish(Preview preview, VideoStill? still)
+    private unsafe void Finish(Preview preview, VideoStill? still, byte[]? file)
     {
         if (still is null)
         {
             preview.State = VideoState.Failed;
             return;
         }
+
+        // The file stays for a while, so that a click plays it without fetching it again.
+        preview.File = file;
+        KeepFilesWithinBound();
 
         fixed (byte* pixels = still.Rgba)
         {
@@ -232,6 +238,12 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
         var playing = new Playback(url) { LastShown = Now };
         current = playing;
+        if (previews.TryGetValue(url, out var preview) && preview.File is { } kept)
+        {
+            Begin(playing, ready, kept);
+            return;
+        }
+
         _ = Task.Run(async () =>
         {
             try
@@ -257,7 +269,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
             return;
         }
 
-        playing.Decoder = new VideoDecoder(ready, file, withSound: true);
+        playing.Decoder = new VideoDecoder(ready, file, withSound: true, VideoFrames.PlayingSide);
         playing.Decoder.Play();
         playing.State = VideoState.Playing;
     }
@@ -306,6 +318,14 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         if (playing.Decoder is { } decoder)
         {
             _ = Task.Run(decoder.Dispose);
+        }
+    }
+
+    private void KeepFilesWithinBound()
+    {
+        while (previews.Values.Sum(preview => preview.File?.LongLength ?? 0) > MaxKeptFileBytes)
+        {
+            previews.Values.Where(preview => preview.File is not null).MinBy(preview => preview.LastShown)!.File = null;
         }
     }
 
@@ -365,6 +385,9 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         public Texture2D? Texture { get; set; }
 
         public TimeSpan Length { get; set; }
+
+        /// <summary>The video's file, while it is among the most recently shown within the bound.</summary>
+        public byte[]? File { get; set; }
 
         /// <summary>When it was last drawn (milliseconds of the player's clock); read by the background load.</summary>
         public long LastShown

@@ -155,8 +155,11 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
             {
                 clip = done.GetAwaiter().GetResult();
                 totals[current!] = Task.FromResult(clip.Seconds);
-                output.Play(clip, (int)Math.Min(startAt * clip.Frequency, clip.Samples.Length - 1));
-                state = VoiceState.Playing;
+                state = output.Play(clip, (int)Math.Min(startAt * clip.Frequency, clip.Samples.Length - 1)) ? VoiceState.Playing : VoiceState.Failed;
+                if (state == VoiceState.Failed)
+                {
+                    log("Voice message could not be played: the audio device took no stream");
+                }
             }
             else
             {

@@ -41,6 +41,8 @@ public sealed class AppWindow : IDisposable
         {
             throw new WindowUnavailableException(NoDisplay);
         }
+        // The fonts are read on a pool thread while the window system starts.
+        var fonts = Task.Run(() => new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Always run: Raylib would otherwise block a minimised window until its next input, and messages would wait.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
@@ -57,7 +59,7 @@ public sealed class AppWindow : IDisposable
         // No frame rate for Raylib: it would end each frame spinning on the clock for the last part of
         // its wait; the window paces its frames itself (FramePacing).
         Raylib.SetTargetFPS(0);
-        Fonts = new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji));
+        Fonts = fonts.GetAwaiter().GetResult();
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
         Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System, () => VideoLibrary.Load(log));
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures)

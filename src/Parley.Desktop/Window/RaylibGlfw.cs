@@ -11,24 +11,23 @@ namespace Parley.Desktop.Window;
 /// </summary>
 internal static unsafe class RaylibGlfw
 {
-    private static readonly Dictionary<string, nint> Found = new(StringComparer.Ordinal);
+    private static Dictionary<string, nint>? functions;
 
     /// <summary>The address of the layer's function <paramref name="name"/>.</summary>
     /// <exception cref="Exception">Any for which <see cref="IsUnavailable"/> holds: the library or the function is not there.</exception>
-    public static nint Function(string name)
-    {
-        if (Found.TryGetValue(name, out var address))
-        {
-            return address;
-        }
+    public static nint Function(string name) =>
+        (functions ??= Functions()).TryGetValue(name, out var address)
+            ? address
+            : throw new KeyNotFoundException($"Raylib's library has no function {name}");
 
+    // Every function of the layer at once: the symbol table is read only once.
+    private static Dictionary<string, nint> Functions()
+    {
         var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var path = LoadedPath("libraylib") ?? throw new InvalidOperationException("the loaded Raylib library was not found");
-        var symbols = ElfSymbols.Read(path, "GetWindowHandle", name);
+        var symbols = ElfSymbols.Read(path, name => name.StartsWith("glfw"u8) || name.SequenceEqual("GetWindowHandle"u8));
         var bias = NativeLibrary.GetExport(library, "GetWindowHandle") - (nint)symbols["GetWindowHandle"];
-        address = bias + (nint)symbols[name];
-        Found[name] = address;
-        return address;
+        return symbols.ToDictionary(symbol => symbol.Key, symbol => bias + (nint)symbol.Value, StringComparer.Ordinal);
     }
 
     /// <summary>The layer's handle of the open window.</summary>
@@ -55,7 +54,8 @@ internal static unsafe class RaylibGlfw
     {
         private const int SymbolTableType = 2;
 
-        public static Dictionary<string, ulong> Read(string path, params string[] names)
+        /// <summary>The symbols whose names (as their bytes) <paramref name="wanted"/> accepts.</summary>
+        public static Dictionary<string, ulong> Read(string path, Func<ReadOnlySpan<byte>, bool> wanted)
         {
             var file = File.ReadAllBytes(path);
             if (file.Length < 64 || BinaryPrimitives.ReadUInt32BigEndian(file) != 0x7F454C46 || file[4] != 2 || file[5] != 1)
@@ -65,7 +65,6 @@ internal static unsafe class RaylibGlfw
             var sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(0x28));
             var sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(0x3A));
             var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(0x3C));
-            var wanted = names.ToHashSet(StringComparer.Ordinal);
             var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
             for (var i = 0; i < sectionCount; i++)
             {
@@ -81,10 +80,10 @@ internal static unsafe class RaylibGlfw
                 for (var symbol = offset; symbol + 24 <= offset + size; symbol += 24)
                 {
                     var nameStart = stringsOffset + (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(symbol));
-                    var name = System.Text.Encoding.ASCII.GetString(file, nameStart, file.AsSpan(nameStart).IndexOf((byte)0));
-                    if (wanted.Contains(name))
+                    var name = file.AsSpan(nameStart, file.AsSpan(nameStart).IndexOf((byte)0));
+                    if (wanted(name))
                     {
-                        found[name] = BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(symbol + 8));
+                        found[System.Text.Encoding.ASCII.GetString(name)] = BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(symbol + 8));
                     }
                 }
             }

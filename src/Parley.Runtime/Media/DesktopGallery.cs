@@ -4,9 +4,10 @@ using Parley.Runtime.Threading;
 namespace Parley.Runtime.Media;
 
 /// <summary>
-/// The gallery on a desktop: the first available file chooser, the picture decoder and the video
-/// container reader. A pick is asked for on the main thread; the chooser runs off it and its result
-/// is posted back to the synchronization context the pick was asked on.
+/// The gallery on a desktop: the file choosers in order of preference (the first available one
+/// that answers is used, one that turns out unavailable hands the pick to the next), the picture
+/// decoder and the video container reader. A pick is asked for on the main thread; the chooser runs
+/// off it and its result is posted back to the synchronization context the pick was asked on.
 /// </summary>
 public sealed class DesktopGallery(IReadOnlyList<IFileChooser> choosers, Action<string> log) : IGalleryPicker
 {
@@ -25,16 +26,20 @@ public sealed class DesktopGallery(IReadOnlyList<IFileChooser> choosers, Action<
 
     private void Choose(string title, FileFilter filter, Action<string?> picked)
     {
-        var chooser = choosers.FirstOrDefault(c => c.IsAvailable) ?? throw new MediaUnavailableException(NoChooserMessage);
-        _ = ChooseAsync(chooser, title, filter, picked, SynchronizationContext.Current);
+        var available = choosers.Where(c => c.IsAvailable).ToList();
+        if (available.Count == 0)
+        {
+            throw new MediaUnavailableException(NoChooserMessage);
+        }
+        _ = ChooseAsync(available, title, filter, picked, SynchronizationContext.Current);
     }
 
-    private async Task ChooseAsync(IFileChooser chooser, string title, FileFilter filter, Action<string?> picked, SynchronizationContext? caller)
+    private async Task ChooseAsync(List<IFileChooser> available, string title, FileFilter filter, Action<string?> picked, SynchronizationContext? caller)
     {
         string? path = null;
         try
         {
-            path = await chooser.ChooseAsync(title, filter).ConfigureAwait(false);
+            path = await FirstAnsweringAsync(available, title, filter).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -46,5 +51,22 @@ public sealed class DesktopGallery(IReadOnlyList<IFileChooser> choosers, Action<
             return;
         }
         caller.Post(_ => picked(path), null);
+    }
+
+    private async Task<string?> FirstAnsweringAsync(List<IFileChooser> available, string title, FileFilter filter)
+    {
+        foreach (var chooser in available)
+        {
+            try
+            {
+                return await chooser.ChooseAsync(title, filter).ConfigureAwait(false);
+            }
+            catch (ChooserUnavailableException unavailable)
+            {
+                log($"File chooser skipped: {unavailable.Message}");
+            }
+        }
+        log(NoChooserMessage);
+        return null;
     }
 }

@@ -54,6 +54,32 @@ public sealed class VideoMessageTests
     }
 
     [Fact]
+    public void Click_WhileAVoiceMessagePlays_StopsItBeforeTheVideoPlays()
+    {
+        var output = new FakeVoiceOutput();
+        var files = new VoiceFiles();
+        files.Files["http://127.0.0.1/media/chat/a_b/a.mp3"] = VoiceFiles.Tone(2);
+        using var voice = new VoicePlayer(files.Fetch, output, _ => { });
+        Harness.Ui.Voice = voice;
+        Set(VideoState.Ready);
+        Run($"createMessageVideoItem('{Url}', true, '10:00', '168');");
+        Harness.Frame();
+        voice.Toggle("http://127.0.0.1/media/chat/a_b/a.mp3");
+        var giveUp = DateTime.UtcNow.AddSeconds(10);
+        while (voice.Current?.State != VoiceState.Playing && DateTime.UtcNow < giveUp)
+        {
+            voice.Update();
+            Thread.Sleep(5);
+        }
+
+        Harness.Click(Picture.Centre);
+
+        Assert.Equal(["play 0", "stop"], output.Calls.SkipWhile(call => call != "play 0"));
+        Assert.Null(voice.Current);
+        Assert.Equal(["toggle " + Url], videos.Asked);
+    }
+
+    [Fact]
     public void Draw_PlayingVideo_ShowsWhereItIsAndAsksForFrames_ClickPauses()
     {
         Set(VideoState.Playing, position: 3);

@@ -33,7 +33,7 @@ public sealed class VideoDecoderTests
     [Fact]
     public async Task Play_WithSound_ReachesTheEndShowingTheSecondSecondWhileThePositionAdvances()
     {
-        using var decoder = new VideoDecoder(Library, TwoSeconds, withSound: true);
+        using var decoder = new VideoDecoder(Library, TwoSeconds, withSound: true, VideoFrames.PlayingSide);
         decoder.Play();
         var giveUp = DateTime.UtcNow.AddSeconds(15);
         var furthest = TimeSpan.Zero;
@@ -52,13 +52,14 @@ public sealed class VideoDecoderTests
     }
 
     [Theory]
-    [InlineData(160u, 120u, 160, 120)]
-    [InlineData(1920u, 1080u, 1280, 720)]
-    [InlineData(1080u, 1920u, 720, 1280)]
-    [InlineData(101u, 75u, 100, 74)]
-    [InlineData(0u, 0u, 2, 2)]
-    public void Bounded_Size_FitsTheBoundInEvenPixels(uint width, uint height, int expectedWidth, int expectedHeight)
+    [InlineData(160u, 120u, 1280, 160, 120)]
+    [InlineData(1920u, 1080u, 1280, 1280, 720)]
+    [InlineData(1080u, 1920u, 1280, 720, 1280)]
+    [InlineData(1920u, 1080u, 640, 640, 360)]
+    [InlineData(101u, 75u, 1280, 100, 74)]
+    [InlineData(0u, 0u, 1280, 2, 2)]
+    public void Bounded_Size_FitsTheBoundInEvenPixels(uint width, uint height, int bound, int expectedWidth, int expectedHeight)
     {
-        Assert.Equal((expectedWidth, expectedHeight), VideoFrames.Bounded(width, height));
+        Assert.Equal((expectedWidth, expectedHeight), VideoFrames.Bounded(width, height, bound));
     }
 }

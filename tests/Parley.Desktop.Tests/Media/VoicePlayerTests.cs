@@ -106,15 +106,20 @@ public sealed class VoicePlayerTests
     [Theory]
     [InlineData("missing")]
     [InlineData("not audio")]
-    public void Toggle_FileThatFails_FailedAndLoggedThenAPressTriesAgain(string fault)
+    [InlineData("no stream")]
+    public void Toggle_FileOrDeviceThatFails_FailedAndLoggedThenAPressTriesAgain(string fault)
     {
-        if (fault == "not audio")
+        switch (fault)
         {
-            files.Files[First] = "<html>not found</html>"u8.ToArray();
-        }
-        else
-        {
-            files.Files.Remove(First);
+            case "not audio":
+                files.Files[First] = "<html>not found</html>"u8.ToArray();
+                break;
+            case "no stream":
+                output.RefuseStreams = true;
+                break;
+            default:
+                files.Files.Remove(First);
+                break;
         }
 
         player.Toggle(First);
@@ -122,6 +127,7 @@ public sealed class VoicePlayerTests
         Assert.Contains(log, line => line.StartsWith("Voice message could not be played", StringComparison.Ordinal) && !line.Contains("session", StringComparison.Ordinal));
 
         files.Files[First] = TwoSeconds;
+        output.RefuseStreams = false;
         player.Toggle(First);
         Assert.Equal(VoiceState.Playing, Settled(First).State);
     }

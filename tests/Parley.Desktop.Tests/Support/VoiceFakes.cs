@@ -13,11 +13,20 @@ public sealed class FakeVoiceOutput : IVoiceOutput
 
     public int Position { get; set; }
 
-    public void Play(VoiceClip clip, int from)
+    /// <summary>The device refuses the next stream, as one that went away would.</summary>
+    public bool RefuseStreams { get; set; }
+
+    public bool Play(VoiceClip clip, int from)
     {
+        Calls.Add($"play {from}");
+        if (RefuseStreams)
+        {
+            return false;
+        }
+
         Clip = clip;
         Position = from;
-        Calls.Add($"play {from}");
+        return true;
     }
 
     public void Pause() => Calls.Add("pause");

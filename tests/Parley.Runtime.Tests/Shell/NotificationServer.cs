@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Parley.Runtime.Tests.Support;
 using Tmds.DBus.Protocol;
 
 namespace Parley.Runtime.Tests.Shell;
@@ -9,18 +9,17 @@ namespace Parley.Runtime.Tests.Shell;
 /// </summary>
 public sealed class NotificationServer : IPathMethodHandler, IAsyncDisposable
 {
-    private readonly Process daemon;
+    private readonly PrivateBus bus;
     private readonly DBusConnection connection;
     private uint lastId;
 
-    private NotificationServer(Process daemon, string address, DBusConnection connection)
+    private NotificationServer(PrivateBus bus)
     {
-        this.daemon = daemon;
-        Address = address;
-        this.connection = connection;
+        this.bus = bus;
+        connection = bus.Connection;
     }
 
-    public string Address { get; }
+    public string Address => bus.Address;
 
     /// <summary>What was shown; <c>ImagePath</c> is the "image-path" hint, empty when absent.</summary>
     public List<(uint Replaces, string Summary, string Body, uint Id, string ImagePath)> Shown { get; } = [];
@@ -32,19 +31,11 @@ public sealed class NotificationServer : IPathMethodHandler, IAsyncDisposable
     /// <summary>A bus with the service; <paramref name="withService"/> false gives a bus where nobody answers.</summary>
     public static async Task<NotificationServer> StartAsync(bool withService = true)
     {
-        var daemon = Process.Start(new ProcessStartInfo("dbus-daemon", "--session --nofork --print-address=1")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        }) ?? throw new InvalidOperationException("dbus-daemon did not start");
-        var address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
-        var connection = new DBusConnection(address);
-        await connection.ConnectAsync();
-        var server = new NotificationServer(daemon, address, connection);
+        var server = new NotificationServer(await PrivateBus.StartAsync());
         if (withService)
         {
-            connection.AddMethodHandler(server);
-            await connection.RequestNameAsync("org.freedesktop.Notifications");
+            server.connection.AddMethodHandler(server);
+            await server.connection.RequestNameAsync("org.freedesktop.Notifications");
         }
 
         return server;
@@ -92,9 +83,7 @@ public sealed class NotificationServer : IPathMethodHandler, IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        connection.Dispose();
-        daemon.Kill();
-        daemon.Dispose();
+        bus.Dispose();
         return ValueTask.CompletedTask;
     }
 }
