@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Parley.Core.PageCalls;
+using Parley.Desktop.Media;
 using Parley.Desktop.Page;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.WebView;
@@ -20,11 +21,13 @@ internal sealed class OffscreenConversation : IDisposable
 
     private readonly PageRuntime runtime = new(new NoHttp(), _ => { }, TimeProvider.System);
     private readonly PageView view;
-    private readonly OffscreenWindow window = new((int)Area.Width, 900, pictureBudget: 16L * 1024 * 1024);
+    private readonly OffscreenWindow window;
     private PageRenderer? renderer;
 
-    public OffscreenConversation()
+    /// <param name="stickers">The stickers the conversation plays, made once the window is open; by default none loads.</param>
+    public OffscreenConversation(Func<StickerCache>? stickers = null)
     {
+        window = new OffscreenWindow((int)Area.Width, 900, pictureBudget: 16L * 1024 * 1024, stickers: stickers);
         view = runtime.Create();
         view.LoadHtml(File.ReadAllText(PageCallBenchmarks.FindPage()), "http://127.0.0.1/resources/html/mobile.html");
         runtime.Pump();
@@ -50,11 +53,11 @@ internal sealed class OffscreenConversation : IDisposable
         Run(PageCall.Of($"createMessageItemText('{text}', {partner}, '{time}');"));
     }
 
-    /// <summary>One frame of the page, the pointer out of the way.</summary>
-    public void Frame()
+    /// <summary>One frame of the page at <paramref name="time"/> (the window's clock by default), the pointer out of the way.</summary>
+    public void Frame(double? time = null)
     {
         renderer ??= new PageRenderer(view.Page);
-        window.Frame(new Vector2(-100, -100), 0, ui => renderer.Draw(ui, Area));
+        window.Frame(new Vector2(-100, -100), 0, ui => renderer.Draw(ui, Area), time);
         runtime.Pump();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Pictures;
 using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
@@ -16,7 +17,8 @@ namespace Parley.Benchmarks;
 internal sealed class OffscreenWindow : IDisposable
 {
     /// <param name="picture">What every picture address gives; null for pictures that never load.</param>
-    public OffscreenWindow(int width, int height, byte[]? picture = null, long pictureBudget = 64L * 1024 * 1024)
+    /// <param name="stickers">The stickers the views play, made once the window is open; by default none loads.</param>
+    public OffscreenWindow(int width, int height, byte[]? picture = null, long pictureBudget = 64L * 1024 * 1024, Func<StickerCache>? stickers = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -25,7 +27,10 @@ internal sealed class OffscreenWindow : IDisposable
         Fonts = FontLibrary.Bundled();
         Canvas = new RaylibCanvas();
         Pictures = new PictureCache((_, _) => picture is null ? new TaskCompletionSource<byte[]>().Task : Task.FromResult(picture), pictureBudget, _ => { });
-        Ui = new Ui(Fonts, Canvas, new Pointer(), new Keyboard(), new NoClipboard(), Pictures);
+        Ui = new Ui(Fonts, Canvas, new Pointer(), new Keyboard(), new NoClipboard(), Pictures)
+        {
+            Stickers = stickers?.Invoke() ?? StickerCache.Offline(),
+        };
     }
 
     public RenderTexture2D Target { get; }
@@ -38,10 +43,15 @@ internal sealed class OffscreenWindow : IDisposable
 
     public Ui Ui { get; }
 
-    /// <summary>One frame as the window paints it: the pointer at <paramref name="pointer"/> turning the wheel, pictures that arrived taken in, <paramref name="draw"/> painted off-screen.</summary>
-    public void Frame(Vector2 pointer, float wheel, Action<Ui> draw)
+    /// <summary>
+    /// One frame as the window paints it at <paramref name="time"/> (the window's clock by default): the
+    /// pointer at <paramref name="pointer"/> turning the wheel, pictures and sticker frames that arrived
+    /// taken in, <paramref name="draw"/> painted off-screen.
+    /// </summary>
+    public void Frame(Vector2 pointer, float wheel, Action<Ui> draw, double? time = null)
     {
-        Ui.BeginFrame(Raylib.GetTime());
+        Ui.Stickers.Update();
+        Ui.BeginFrame(time ?? Raylib.GetTime());
         Ui.Pointer.Update(pointer, down: false, wheel);
         Pictures.Update();
         Raylib.BeginTextureMode(Target);
@@ -63,6 +73,7 @@ internal sealed class OffscreenWindow : IDisposable
     public void Dispose()
     {
         Pictures.Dispose();
+        Ui.Stickers.Dispose();
         Fonts.Dispose();
         Raylib.UnloadRenderTexture(Target);
         Raylib.CloseWindow();
