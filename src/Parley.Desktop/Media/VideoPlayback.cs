@@ -46,6 +46,9 @@ public interface IVideoPlayback
     /// <summary>The video shown over the whole window, or null.</summary>
     string? FullWindowUrl { get; }
 
+    /// <summary>The video that plays, is paused or is on its way; null when none.</summary>
+    string? CurrentUrl { get; }
+
     /// <summary>Shows the video over the whole window, playing.</summary>
     void EnterFullWindow(string url);
 
@@ -64,6 +67,8 @@ public sealed class NoVideoPlayback : IVideoPlayback
     private static readonly VideoView Nothing = new(VideoState.Unavailable, null, TimeSpan.Zero, TimeSpan.Zero, "Videos do not play here");
 
     public string? FullWindowUrl => null;
+
+    public string? CurrentUrl => null;
 
     public VideoView Show(string url) => Nothing;
 

@@ -11,6 +11,8 @@ public sealed class FakeVideos : IVideoPlayback
 
     public string? FullWindowUrl { get; set; }
 
+    public string? CurrentUrl { get; set; }
+
     public VideoView Show(string url) => Views.TryGetValue(url, out var view) ? view : new VideoView(VideoState.Loading, null, TimeSpan.Zero, TimeSpan.Zero, "");
 
     public void Toggle(string url) => Asked.Add("toggle " + url);
