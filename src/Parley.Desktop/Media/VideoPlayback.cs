@@ -23,7 +23,7 @@ public enum VideoState
 }
 
 /// <summary>What a video's place shows in this frame: the picture (its first one, or the one playing), where playback is, and why it cannot play.</summary>
-public sealed record VideoView(VideoState State, Texture2D? Picture, TimeSpan Position, TimeSpan Length, string Message)
+public readonly record struct VideoView(VideoState State, Texture2D? Picture, TimeSpan Position, TimeSpan Length, string Message)
 {
     public bool IsPlaying => State == VideoState.Playing;
 }
@@ -42,6 +42,9 @@ public interface IVideoPlayback
 
     /// <summary>Loads a video again that could not be fetched or decoded.</summary>
     void Retry(string url);
+
+    /// <summary>Stops the video that plays or is paused, wherever it is shown.</summary>
+    void Stop();
 
     /// <summary>The video shown over the whole window, or null.</summary>
     string? FullWindowUrl { get; }
@@ -77,6 +80,10 @@ public sealed class NoVideoPlayback : IVideoPlayback
     }
 
     public void Retry(string url)
+    {
+    }
+
+    public void Stop()
     {
     }
 

@@ -19,6 +19,11 @@ public sealed class FakeVideos : IVideoPlayback
 
     public void Retry(string url) => Asked.Add("retry " + url);
 
+    /// <summary>How often the views stopped whatever played.</summary>
+    public int Stops { get; private set; }
+
+    public void Stop() => Stops++;
+
     public void EnterFullWindow(string url)
     {
         Asked.Add("full window " + url);
