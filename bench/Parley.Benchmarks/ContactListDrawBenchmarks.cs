@@ -1,10 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Parley.Desktop.Drawing;
 using Parley.Desktop.Page;
-using Parley.Desktop.Pictures;
-using Parley.Desktop.Text;
-using Parley.Desktop.Widgets;
 using Parley.Runtime.WebView;
 using Raylib_cs;
 using SkiaSharp;
@@ -24,24 +20,13 @@ public class ContactListDrawBenchmarks
 
     private PageRuntime runtime = null!;
     private PageRenderer renderer = null!;
-    private Ui ui = null!;
-    private FontLibrary fonts = null!;
-    private PictureCache pictures = null!;
-    private RenderTexture2D target;
+    private OffscreenWindow window = null!;
     private float wheel = -1;
 
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(480, 900, "Parley benchmark");
-        target = Raylib.LoadRenderTexture(480, 900);
-        fonts = FontLibrary.Bundled();
-        var avatar = Avatar();
-        pictures = new PictureCache((_, _) => Task.FromResult(avatar), 64L * 1024 * 1024, _ => { });
-        ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);
-
+        window = new OffscreenWindow(480, 900, OffscreenWindow.Picture(128, 128, new SKColor(90, 130, 200), SKEncodedImageFormat.Png));
         runtime = new PageRuntime(new NoHttp(), _ => { }, TimeProvider.System);
         var view = runtime.Create();
         view.LoadHtml(ContactsPage(), "http://127.0.0.1/");
@@ -70,24 +55,12 @@ public class ContactListDrawBenchmarks
         {
             wheel = -1;
         }
-        ui.Pointer.Update(new Vector2(240, 500), down: false, wheel);
-        pictures.Update();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Theme.Window);
-        renderer.Draw(ui, Area);
-        Raylib.EndTextureMode();
-        ui.ClearActions();
+        window.Frame(new Vector2(240, 500), wheel, ui => renderer.Draw(ui, Area));
         return renderer.ContactScroll;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        pictures.Dispose();
-        fonts.Dispose();
-        Raylib.UnloadRenderTexture(target);
-        Raylib.CloseWindow();
-    }
+    public void Cleanup() => window.Dispose();
 
     private static string ContactsPage() => $$"""
         <html><body><script>
@@ -98,12 +71,4 @@ public class ContactListDrawBenchmarks
         }
         </script></body></html>
         """;
-
-    private static byte[] Avatar()
-    {
-        using var bitmap = new SKBitmap(128, 128);
-        bitmap.Erase(new SKColor(90, 130, 200));
-        using var image = SKImage.FromBitmap(bitmap);
-        return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
-    }
 }

@@ -5,11 +5,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Parley.Core.App;
 using Parley.Core.PageCalls;
-using Parley.Desktop.Drawing;
 using Parley.Desktop.Page;
-using Parley.Desktop.Pictures;
-using Parley.Desktop.Text;
-using Parley.Desktop.Widgets;
 using Parley.Runtime.Host;
 using Parley.Runtime.Storage;
 using Parley.Runtime.WebView;
@@ -34,13 +30,9 @@ public class ConversationBenchmarks
     private AppRuntime runtime = null!;
     private PageView view = null!;
     private PageRenderer renderer = null!;
-    private Ui ui = null!;
-    private FontLibrary fonts = null!;
-    private PictureCache pictures = null!;
-    private RenderTexture2D target;
+    private OffscreenWindow? window;
     private byte[] historyBytes = [];
     private float wheel = 1;
-    private bool windowOpen;
 
     [GlobalSetup(Targets = [nameof(OpenStoredConversation), nameof(StoreIncomingMessage), nameof(WriteSameSizeOnceWithFlush)])]
     public void SetupApp() => StartApp().GetAwaiter().GetResult();
@@ -50,14 +42,7 @@ public class ConversationBenchmarks
     {
         SetupApp();
         OpenStoredConversation();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow((int)Area.Width, 900, "Parley benchmark");
-        windowOpen = true;
-        target = Raylib.LoadRenderTexture((int)Area.Width, 900);
-        fonts = FontLibrary.Bundled();
-        pictures = new PictureCache((_, _) => new TaskCompletionSource<byte[]>().Task, 16L * 1024 * 1024, _ => { });
-        ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);
+        window = new OffscreenWindow((int)Area.Width, 900, pictureBudget: 16L * 1024 * 1024);
         view.Show(0);
         renderer = new PageRenderer(view.Page);
         DrawFrameWhileScrolling();
@@ -90,12 +75,7 @@ public class ConversationBenchmarks
             wheel = 1;
         }
 
-        ui.Pointer.Update(new Vector2(700, 400), down: false, wheel);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Theme.Window);
-        renderer.Draw(ui, Area);
-        Raylib.EndTextureMode();
-        ui.ClearActions();
+        window!.Frame(new Vector2(700, 400), wheel, ui => renderer.Draw(ui, Area));
         return pane.Offset;
     }
 
@@ -119,14 +99,7 @@ public class ConversationBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (windowOpen)
-        {
-            pictures.Dispose();
-            fonts.Dispose();
-            Raylib.UnloadRenderTexture(target);
-            Raylib.CloseWindow();
-        }
-
+        window?.Dispose();
         runtime.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(directory, recursive: true);
     }
@@ -170,19 +143,5 @@ public class ConversationBenchmarks
         }
 
         return text.Append("</agent></messenger>").ToString();
-    }
-
-    private sealed class NoClipboard : IClipboard
-    {
-        public Task<byte[]?> GetPictureAsync()
-        {
-            throw new NotImplementedException();
-        }
-
-        public string GetText() => "";
-
-        public void SetText(string text)
-        {
-        }
     }
 }

@@ -32,9 +32,7 @@ public class MessageScreenBenchmarks
         "Long one {0}: the quick brown fox jumps over the lazy dog, and then again, and once more 😀",
     ];
 
-    private FontLibrary fonts = null!;
-    private RaylibCanvas canvas = null!;
-    private RenderTexture2D target;
+    private OffscreenWindow window = null!;
     private string[] messages = [];
     private long managedBefore;
     private long workingSetBefore;
@@ -42,13 +40,8 @@ public class MessageScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(480, 900, "Parley benchmark");
-        target = Raylib.LoadRenderTexture(480, 900);
         managedBefore = GC.GetTotalMemory(forceFullCollection: true);
-        fonts = FontLibrary.Bundled();
-        canvas = new RaylibCanvas();
+        window = new OffscreenWindow(480, 900);
         messages = Enumerable.Range(0, Scrolled).Select(i => string.Format(Templates[i % Templates.Length], i)).ToArray();
         Screen(0);
         workingSetBefore = Environment.WorkingSet;
@@ -57,7 +50,7 @@ public class MessageScreenBenchmarks
     [Benchmark]
     public float ScreenCold()
     {
-        fonts.Lines.Clear();
+        window.Fonts.Lines.Clear();
         return Screen(0);
     }
 
@@ -97,17 +90,15 @@ public class MessageScreenBenchmarks
     {
         ScrollThroughThousand();
         var held = GC.GetTotalMemory(forceFullCollection: true) - managedBefore;
-        Console.WriteLine($"// Held after {Scrolled} messages: {Megabytes(held)} MB managed, {fonts.Lines.Count} shaped lines, "
-            + $"{fonts.Atlas.GlyphCount} glyphs in {fonts.Atlas.PageCount} atlas pages of {GlyphAtlas.PageSize}², "
+        Console.WriteLine($"// Held after {Scrolled} messages: {Megabytes(held)} MB managed, {window.Fonts.Lines.Count} shaped lines, "
+            + $"{window.Fonts.Atlas.GlyphCount} glyphs in {window.Fonts.Atlas.PageCount} atlas pages of {GlyphAtlas.PageSize}², "
             + $"working set {Megabytes(Environment.WorkingSet - workingSetBefore)} MB more than after the first screen");
-        fonts.Dispose();
-        Raylib.UnloadRenderTexture(target);
-        Raylib.CloseWindow();
+        window.Dispose();
     }
 
     private IReadOnlyList<TextRun> Bubble(string message, float y)
     {
-        var body = fonts.Regular(Theme.BodyText);
+        var body = window.Fonts.Regular(Theme.BodyText);
         return TextRun.Wrapped(body, message, new Rectangle(24, y + 8, BubbleWidth, 20 * body.LineHeight), 20, Theme.Text);
     }
 
@@ -118,17 +109,17 @@ public class MessageScreenBenchmarks
     private float Screen(int first, bool withText = true)
     {
         Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(window.Target);
         Raylib.ClearBackground(Theme.Window);
         var y = 8f;
         for (var i = first; i < first + OnScreen; i++)
         {
             var runs = Bubble(messages[i], y);
             var height = TextRun.Height(runs) + 16;
-            canvas.FillRounded(new Rectangle(16, y, BubbleWidth + 16, height), Theme.Rounding, Theme.FieldFill);
+            window.Canvas.FillRounded(new Rectangle(16, y, BubbleWidth + 16, height), Theme.Rounding, Theme.FieldFill);
             if (withText)
             {
-                canvas.Text(runs);
+                window.Canvas.Text(runs);
             }
             y += height + 6;
         }

@@ -1,10 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Parley.Core.PageCalls;
-using Parley.Desktop.Drawing;
+using Parley.Desktop.Media;
 using Parley.Desktop.Page;
-using Parley.Desktop.Pictures;
-using Parley.Desktop.Text;
 using Parley.Desktop.Widgets;
 using Parley.Runtime.WebView;
 using Raylib_cs;
@@ -23,20 +21,13 @@ internal sealed class OffscreenConversation : IDisposable
 
     private readonly PageRuntime runtime = new(new NoHttp(), _ => { }, TimeProvider.System);
     private readonly PageView view;
-    private readonly FontLibrary fonts;
-    private readonly PictureCache pictures;
-    private readonly RenderTexture2D target;
+    private readonly OffscreenWindow window;
     private PageRenderer? renderer;
 
-    public OffscreenConversation()
+    /// <param name="stickers">The stickers the conversation plays, made once the window is open; by default none loads.</param>
+    public OffscreenConversation(Func<StickerCache>? stickers = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow((int)Area.Width, 900, "Parley benchmark");
-        target = Raylib.LoadRenderTexture((int)Area.Width, 900);
-        fonts = FontLibrary.Bundled();
-        pictures = new PictureCache((_, _) => new TaskCompletionSource<byte[]>().Task, 16L * 1024 * 1024, _ => { });
-        Ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);
+        window = new OffscreenWindow((int)Area.Width, 900, pictureBudget: 16L * 1024 * 1024, stickers: stickers);
         view = runtime.Create();
         view.LoadHtml(File.ReadAllText(PageCallBenchmarks.FindPage()), "http://127.0.0.1/resources/html/mobile.html");
         runtime.Pump();
@@ -46,7 +37,7 @@ internal sealed class OffscreenConversation : IDisposable
         Run(PageCall.Of($"openPanel('right');"));
     }
 
-    public Ui Ui { get; }
+    public Ui Ui => window.Ui;
 
     /// <summary>Evaluates a page call as the app would and lets the page run it.</summary>
     public void Run(PageCall call)
@@ -62,25 +53,13 @@ internal sealed class OffscreenConversation : IDisposable
         Run(PageCall.Of($"createMessageItemText('{text}', {partner}, '{time}');"));
     }
 
-    /// <summary>One frame of the page, the pointer out of the way.</summary>
-    public void Frame()
+    /// <summary>One frame of the page at <paramref name="time"/> (the window's clock by default), the pointer out of the way.</summary>
+    public void Frame(double? time = null)
     {
         renderer ??= new PageRenderer(view.Page);
-        Ui.BeginFrame(Raylib.GetTime());
-        Ui.Pointer.Update(new Vector2(-100, -100), down: false, 0);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Theme.Window);
-        renderer.Draw(Ui, Area);
-        Raylib.EndTextureMode();
-        Ui.ClearActions();
+        window.Frame(new Vector2(-100, -100), 0, ui => renderer.Draw(ui, Area), time);
         runtime.Pump();
     }
 
-    public void Dispose()
-    {
-        pictures.Dispose();
-        fonts.Dispose();
-        Raylib.UnloadRenderTexture(target);
-        Raylib.CloseWindow();
-    }
+    public void Dispose() => window.Dispose();
 }

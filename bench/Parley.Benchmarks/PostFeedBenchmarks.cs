@@ -1,11 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Parley.Core.PageCalls;
-using Parley.Desktop.Drawing;
 using Parley.Desktop.Page;
-using Parley.Desktop.Pictures;
-using Parley.Desktop.Text;
-using Parley.Desktop.Widgets;
 using Parley.Runtime.WebView;
 using Raylib_cs;
 using SkiaSharp;
@@ -28,24 +24,14 @@ public class PostFeedBenchmarks
     private PageRuntime runtime = null!;
     private PageView view = null!;
     private PageRenderer renderer = null!;
-    private Ui ui = null!;
-    private FontLibrary fonts = null!;
-    private PictureCache pictures = null!;
-    private RenderTexture2D target;
+    private OffscreenWindow window = null!;
     private PageCall[] posts = [];
     private float wheel = -1;
 
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow((int)Area.Width, 900, "Parley benchmark");
-        target = Raylib.LoadRenderTexture((int)Area.Width, 900);
-        fonts = FontLibrary.Bundled();
-        var picture = Picture();
-        pictures = new PictureCache((_, _) => Task.FromResult(picture), 64L * 1024 * 1024, _ => { });
-        ui = new Ui(fonts, new RaylibCanvas(), new Pointer(), new Keyboard(), new NoClipboard(), pictures);
+        window = new OffscreenWindow((int)Area.Width, 900, OffscreenWindow.Picture(512, 341, new SKColor(60, 120, 210), SKEncodedImageFormat.Jpeg));
         runtime = new PageRuntime(new NoHttp(), _ => { }, TimeProvider.System);
         view = runtime.Create();
         view.LoadHtml(File.ReadAllText(PageCallBenchmarks.FindPage()), "http://127.0.0.1/resources/html/mobile.html");
@@ -102,13 +88,7 @@ public class PostFeedBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        pictures.Dispose();
-        fonts.Dispose();
-        Raylib.UnloadRenderTexture(target);
-        Raylib.CloseWindow();
-    }
+    public void Cleanup() => window.Dispose();
 
     private static PageCall Post(int i)
     {
@@ -130,21 +110,7 @@ public class PostFeedBenchmarks
 
     private void Frame(float notches)
     {
-        ui.Pointer.Update(new Vector2(700, 500), down: false, notches);
-        pictures.Update();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Theme.Window);
-        renderer.Draw(ui, Area);
-        Raylib.EndTextureMode();
-        ui.ClearActions();
+        window.Frame(new Vector2(700, 500), notches, ui => renderer.Draw(ui, Area));
         runtime.Pump();
-    }
-
-    private static byte[] Picture()
-    {
-        using var bitmap = new SKBitmap(512, 341);
-        bitmap.Erase(new SKColor(60, 120, 210));
-        using var image = SKImage.FromBitmap(bitmap);
-        return image.Encode(SKEncodedImageFormat.Jpeg, 80).ToArray();
     }
 }

@@ -139,6 +139,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
                 menuOpen = false;
                 offset = 0;
                 ui.Voice.Stop();
+                ui.Videos.Stop();
                 // A conversation just opened takes the keyboard, so the user can write at once,
                 // unless the user is typing into another field (the search, a dialog).
                 if (!IsFeed(partner) && (focus.Field is null || composer.Owns(focus.Field)))

@@ -11,7 +11,7 @@ namespace Parley.Desktop.Conversation;
 /// <summary>
 /// A sticker message: the animation playing in a loop without a bubble, its clock below it. It asks
 /// for its next frame only while it is drawn, so a sticker scrolled out of view costs nothing; one
-/// that cannot be loaded is a still placeholder. Main thread only.
+/// that cannot be loaded is a still placeholder, which a click tries again. Main thread only.
 /// </summary>
 public static class StickerMessage
 {
@@ -53,6 +53,10 @@ public static class StickerMessage
                 var font = ui.Fonts.Regular(Theme.SmallText);
                 ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.HeadingText), "🙂", box.X + (box.Width / 2), box.Y + (box.Height / 2) - 30, box.Width, Theme.TextMuted));
                 ui.Canvas.Text(TextRun.Centred(font, "Sticker unavailable", box.X + (box.Width / 2), box.Y + (box.Height / 2) + 8, box.Width - 8, Theme.TextMuted));
+                if (ui.Pointer.Track(url, box) == ControlState.Clicked)
+                {
+                    ui.Stickers.Retry(url, (int)box.Width);
+                }
                 break;
         }
     }

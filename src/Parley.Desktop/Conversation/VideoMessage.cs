@@ -69,6 +69,26 @@ public static class VideoMessage
         }
     }
 
+    /// <summary>
+    /// While a video is over the whole window it takes the frame's keys, before any view beneath
+    /// reads them: Space pauses or plays it, and nothing is typed into the fields it covers.
+    /// </summary>
+    public static void TakeKeys(Ui ui)
+    {
+        if (ui.Videos.FullWindowUrl is not { } url)
+        {
+            return;
+        }
+
+        if (ui.Keyboard.Typed == " ")
+        {
+            var view = ui.Videos.Show(url);
+            ui.Act(() => Play(ui, view, () => ui.Videos.Toggle(url)));
+        }
+
+        ui.Keyboard.Set("");
+    }
+
     /// <summary>The video over the whole <paramref name="window"/>, with a bar to pause it and to leave; draw it last.</summary>
     public static void DrawFullWindow(Ui ui, Rectangle window)
     {

@@ -64,14 +64,26 @@ public static class VoiceMessage
         }
 
         var url = item.MediaUrl;
+        var starts = status.State is not (VoiceState.Playing or VoiceState.Paused);
         if (buttonState == ControlState.Clicked)
         {
-            ui.Act(() => ui.Voice.Toggle(url));
+            ui.Act(() => StartingSound(ui, starts, () => ui.Voice.Toggle(url)));
         }
         else if (seekState == ControlState.Clicked || (scrubbing && pointer.WasReleased))
         {
-            ui.Act(() => ui.Voice.Seek(url, pointed));
+            ui.Act(() => StartingSound(ui, starts, () => ui.Voice.Seek(url, pointed)));
         }
+    }
+
+    // A voice message that starts to play pauses a playing video, so that one sound plays at a time.
+    private static void StartingSound(Ui ui, bool starts, Action change)
+    {
+        if (starts && ui.Videos.CurrentUrl is { } video && ui.Videos.Show(video).IsPlaying)
+        {
+            ui.Videos.Toggle(video);
+        }
+
+        change();
     }
 
     /// <summary>The current press started on a voice message's bar: a drag there scrubs, it does not scroll.</summary>

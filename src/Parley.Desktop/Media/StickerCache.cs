@@ -75,6 +75,16 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
         return new StickerFrame(StickerState.Playing, entry.Texture.Value, animation.NextFrameIn(seconds));
     }
 
+    /// <summary>Forgets a sticker that could not be loaded, so that the next frame that draws it fetches it again.</summary>
+    public void Retry(string url, int pixels)
+    {
+        var key = new StickerKey(url, Math.Max(1, pixels));
+        if (entries.TryGetValue(key, out var entry) && entry.Failed)
+        {
+            entries.Remove(key);
+        }
+    }
+
     /// <summary>Once per frame: takes the parsed stickers in and keeps within the bound. True when one finished loading.</summary>
     public bool Update()
     {
@@ -116,7 +126,8 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
         }
         // Skia draws premultiplied; the window blends straight alpha.
         using var straight = entry.Straight.PeekPixels();
-        entry.Surface.PeekPixels().ReadPixels(straight);
+        using var drawn = entry.Surface.PeekPixels();
+        drawn.ReadPixels(straight);
         return textures.Upload(straight, entry.Texture);
     }
 

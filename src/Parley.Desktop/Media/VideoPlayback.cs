@@ -23,7 +23,7 @@ public enum VideoState
 }
 
 /// <summary>What a video's place shows in this frame: the picture (its first one, or the one playing), where playback is, and why it cannot play.</summary>
-public sealed record VideoView(VideoState State, Texture2D? Picture, TimeSpan Position, TimeSpan Length, string Message)
+public readonly record struct VideoView(VideoState State, Texture2D? Picture, TimeSpan Position, TimeSpan Length, string Message)
 {
     public bool IsPlaying => State == VideoState.Playing;
 }
@@ -43,8 +43,14 @@ public interface IVideoPlayback
     /// <summary>Loads a video again that could not be fetched or decoded.</summary>
     void Retry(string url);
 
+    /// <summary>Stops the video that plays or is paused, wherever it is shown.</summary>
+    void Stop();
+
     /// <summary>The video shown over the whole window, or null.</summary>
     string? FullWindowUrl { get; }
+
+    /// <summary>The video that plays, is paused or is on its way; null when none.</summary>
+    string? CurrentUrl { get; }
 
     /// <summary>Shows the video over the whole window, playing.</summary>
     void EnterFullWindow(string url);
@@ -65,6 +71,8 @@ public sealed class NoVideoPlayback : IVideoPlayback
 
     public string? FullWindowUrl => null;
 
+    public string? CurrentUrl => null;
+
     public VideoView Show(string url) => Nothing;
 
     public void Toggle(string url)
@@ -72,6 +80,10 @@ public sealed class NoVideoPlayback : IVideoPlayback
     }
 
     public void Retry(string url)
+    {
+    }
+
+    public void Stop()
     {
     }
 

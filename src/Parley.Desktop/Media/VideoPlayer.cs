@@ -305,7 +305,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         return changed;
     }
 
-    private void Stop()
+    public void Stop()
     {
         if (current is not { } playing)
         {

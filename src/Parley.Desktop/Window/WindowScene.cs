@@ -23,6 +23,7 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
 
     public void Draw(Ui ui, int width, int height)
     {
+        VideoMessage.TakeKeys(ui);
         var bars = runtime.SystemBars;
         var between = new Rectangle(0, bars.StatusBarHeight, width, height - bars.StatusBarHeight - bars.NavigationBarHeight);
         var pageVisible = runtime.PageView?.Page.Visible ?? false;

@@ -2,6 +2,7 @@ using System.Text;
 using Acornima.Ast;
 using Jint;
 using Jint.Native;
+using Jint.Native.Function;
 using Jint.Native.Json;
 using Jint.Runtime.Interop;
 
@@ -80,10 +81,12 @@ internal sealed class PageScript : IPageInput
         }
     }
 
-    /// <summary>Evaluates a statement and its promise jobs; returns the result as completion text. Throws on a script error.</summary>
+    /// <summary>Evaluates a statement (a plain call by calling its function, see <see cref="SimpleCall"/>) and its promise jobs; returns the result as completion text. Throws on a script error.</summary>
     public string Evaluate(string script)
     {
-        var result = engine.Evaluate(script);
+        var result = SimpleCall.Read(script) is { } call && engine.GetValue(call.Function) is Function function
+            ? engine.Invoke(function, [.. call.Arguments])
+            : engine.Evaluate(script);
         engine.Advanced.ProcessTasks();
         return ResultText(result);
     }

@@ -13,6 +13,7 @@ public sealed class StickerMessageTests
 {
     private const string Playing = "http://127.0.0.1/media/chat/a_b/smile.tgs?session=s";
     private const string Broken = "http://127.0.0.1/media/chat/a_b/broken.tgs?session=s";
+    private const string Flaky = "http://127.0.0.1/media/chat/a_b/flaky.tgs?session=s";
 
     private readonly CountingTextures textures = new();
     private readonly MobilePageFixture page;
@@ -24,7 +25,10 @@ public sealed class StickerMessageTests
             [Playing] = Convert.FromBase64String(StickerSet.Offered[0].Base64),
             [Broken] = "{\"not\":\"gzip\"}"u8.ToArray(),
         };
-        page = new MobilePageFixture(new StickerCache((url, _) => Task.FromResult(files[url]), _ => { }, textures));
+        var flakyFetches = 0;
+        page = new MobilePageFixture(new StickerCache((url, _) => url == Flaky && Interlocked.Increment(ref flakyFetches) == 1
+            ? Task.FromException<byte[]>(new HttpRequestException("connection refused"))
+            : Task.FromResult(files[url == Flaky ? Playing : url]), _ => { }, textures));
         page.OpenBobsConversation();
     }
 
@@ -64,6 +68,17 @@ public sealed class StickerMessageTests
 
         Assert.Equal(double.PositiveInfinity, Harness.Ui.NextAnimationFrame);
         Assert.DoesNotContain(Harness.Canvas.Painted, item => item.Kind == PaintKind.Texture);
+    }
+
+    [Fact]
+    public void Draw_FetchFailedThenPlaceholderClicked_FetchedAgainAndPlays()
+    {
+        Run($"createMessageItemTGS('{Flaky}', true, '10:00');");
+        var placeholder = FrameUntil(() => Harness.Canvas.Painted.LastOrDefault(item => item.Text == "Sticker unavailable"));
+
+        Harness.Click(placeholder.Box);
+
+        FrameUntil(() => Harness.Canvas.Painted.LastOrDefault(item => item.Kind == PaintKind.Texture));
     }
 
     [Fact]

@@ -108,6 +108,22 @@ public sealed class VideoMessageTests
         Assert.Equal(["full window " + Url], videos.Asked);
     }
 
+    [Fact]
+    public void Draw_AnotherConversationOpened_StopsTheVideo()
+    {
+        Set(VideoState.Playing, position: 3);
+        Run($"createMessageVideoItem('{Url}', true, '10:00', '168');");
+        Harness.Frame();
+        var stops = videos.Stops;
+
+        Run($"createContactListItem('Cy','@cy', 'u3', '', 0, 0, false);");
+        page.View.Page.TapContact("u3");
+        Run($"openPanel('right');");
+        Harness.Frame();
+
+        Assert.Equal(stops + 1, videos.Stops);
+    }
+
     [Theory]
     [InlineData(VideoState.Unavailable, VideoLibrary.MissingMessage)]
     [InlineData(VideoState.Failed, VideoPlayer.CouldNotLoad)]
@@ -177,6 +193,25 @@ public sealed class VideoMessageTests
         full.Click(full.Canvas.Text("Leave (Esc)").Box);
         Assert.Equal(["toggle " + Url, "leave full window"], videos.Asked);
         Assert.Null(videos.FullWindowUrl);
+    }
+
+    [Theory]
+    [InlineData(" ", "toggle " + Url)]
+    [InlineData("a", null)]
+    public void TakeKeys_OverTheWindow_SpaceToggles_NoKeyReachesTheViewsBeneath(string typed, string? asked)
+    {
+        var full = new ViewHarness(ui =>
+        {
+            VideoMessage.TakeKeys(ui);
+            Assert.Equal("", ui.Keyboard.Typed);
+        });
+        full.Ui.Videos = videos;
+        videos.FullWindowUrl = Url;
+        Set(VideoState.Playing, position: 5);
+
+        full.Type(typed);
+
+        Assert.Equal(asked is null ? [] : [asked], videos.Asked);
     }
 
     [Theory]

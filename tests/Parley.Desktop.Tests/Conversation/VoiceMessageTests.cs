@@ -81,6 +81,22 @@ public sealed class VoiceMessageTests
     private double SoughtFraction() => int.Parse(output.Calls[^1].Split(' ')[1]) / (double)output.Clip!.Samples.Length;
 
     [Fact]
+    public void VoiceMessage_StartedWhileAVideoPlays_PausesTheVideo()
+    {
+        const string Video = "http://127.0.0.1/media/chat/a_b/v.mp4?session=s";
+        var videos = new FakeVideos { CurrentUrl = Video };
+        videos.Views[Video] = new VideoView(VideoState.Playing, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4), "");
+        Harness.Ui.Videos = videos;
+        Harness.Ui.Voice = new VoicePlayer(files.Fetch, output, _ => { });
+        Run($"createMessageAudioItem('{Url}', true, '10:00');");
+        Harness.Frame();
+        Harness.Click(Harness.Canvas.Text("▶").Box);
+
+        Assert.Equal(["toggle " + Video], videos.Asked);
+        Assert.NotNull(Harness.Ui.Voice.Current);
+    }
+
+    [Fact]
     public void VoiceMessage_NoAudioDevice_CaptionInsteadOfPlaying()
     {
         Run($"createMessageAudioItem('{Url}', false, '10:00');");

@@ -11,11 +11,18 @@ public sealed class FakeVideos : IVideoPlayback
 
     public string? FullWindowUrl { get; set; }
 
+    public string? CurrentUrl { get; set; }
+
     public VideoView Show(string url) => Views.TryGetValue(url, out var view) ? view : new VideoView(VideoState.Loading, null, TimeSpan.Zero, TimeSpan.Zero, "");
 
     public void Toggle(string url) => Asked.Add("toggle " + url);
 
     public void Retry(string url) => Asked.Add("retry " + url);
+
+    /// <summary>How often the views stopped whatever played.</summary>
+    public int Stops { get; private set; }
+
+    public void Stop() => Stops++;
 
     public void EnterFullWindow(string url)
     {
