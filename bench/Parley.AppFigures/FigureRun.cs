@@ -8,7 +8,8 @@ namespace Parley.AppFigures;
 /// Runs the built app (not through dotnet run) on a virtual display and prints its figures: time from
 /// process start to the drawn login panel, resident memory 5 s after it, idle CPU over a span on the
 /// login panel and signed in, and Enter to the drawn list, first with the demo world's two entries and
-/// then with 1,000 contacts and 200 waiting messages put into the embedded server's database.
+/// then with 1,000 contacts and 200 waiting messages put into the embedded server's database; each
+/// resident figure comes with its largest parts by mapping.
 /// With 5,000 contacts it times the main thread's frames while the wheel scrolls the list; with the
 /// demo world it also measures idle CPU with a conversation open.
 /// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only | --frames-only] [--trace-scrolling FILE]
@@ -89,6 +90,7 @@ internal static class FigureRun
         {
             Thread.Sleep(Settle);
             Console.WriteLine($"Resident memory 5 s after the login panel: {ProcessFigures.ResidentMiB(parley.Pid):F1} MiB");
+            Console.WriteLine(MemoryMap.Describe(parley.Pid));
             Console.WriteLine($"Idle CPU on the login panel over {idle.TotalSeconds:F0} s: {ProcessFigures.CpuPercent(parley.Pid, idle):F2} % of a core");
         }
         // A later run finds the e-mail kept from the first: each field's text is selected and typed over.
@@ -107,6 +109,7 @@ internal static class FigureRun
         Thread.Sleep(Settle);
         FrameFigures.PageCalls(parley, what);
         Console.WriteLine($"[{what}] Resident memory 5 s after the list: {ProcessFigures.ResidentMiB(parley.Pid):F1} MiB");
+        Console.WriteLine(MemoryMap.Describe(parley.Pid));
         Console.WriteLine($"[{what}] Idle CPU signed in with the list over {idle.TotalSeconds:F0} s: {ProcessFigures.CpuPercent(parley.Pid, idle):F2} % of a core");
         then?.Invoke(parley);
         parley.Stop();

@@ -19,9 +19,8 @@ public static class VoiceMessage
     private const float BarGap = 10;
     private const float BarThickness = 6;
 
-    // A playing message redraws often enough for the bar to move smoothly; one whose total is read, to show it when known.
+    // A playing message redraws often enough for the bar to move smoothly (a load or a total that arrives wakes the window by itself).
     private const double PlayingFrame = 1 / 30.0;
-    private const double WaitingFrame = 0.1;
 
     /// <summary>The inner height of a voice bubble above its clock line.</summary>
     public static float Height => ButtonSide;
@@ -57,10 +56,6 @@ public static class VoiceMessage
         if (status.State is VoiceState.Playing)
         {
             ui.AnimateIn(PlayingFrame);
-        }
-        else if (status.TotalPending)
-        {
-            ui.AnimateIn(WaitingFrame);
         }
 
         var url = item.MediaUrl;

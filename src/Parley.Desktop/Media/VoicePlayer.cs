@@ -33,6 +33,10 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
     private const int MaxTotals = 1024;
 
     private readonly Dictionary<string, Task<double>> totals = [];
+
+    // Totals read so far (counted on the pool) and as many as the window was told of.
+    private int totalsArrived;
+    private int totalsShown;
     private readonly CancellationTokenSource stopping = new();
     private string? current;
     private VoiceState state;
@@ -45,13 +49,17 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
     /// <summary>
     /// Takes up a finished load and notices the end of the clip, whether or not the message is in
-    /// view (the window calls it every turn); true when that changed what the message shows.
+    /// view (the window calls it every turn); true when that, or a total that arrived, changed what
+    /// a message shows.
     /// </summary>
     public bool Update()
     {
         var before = state;
         Advance();
-        return state != before;
+        var arrived = Volatile.Read(ref totalsArrived);
+        var totalsChanged = arrived != totalsShown;
+        totalsShown = arrived;
+        return state != before || totalsChanged;
     }
 
     /// <summary>The message that loads, plays or is paused, if any.</summary>
@@ -194,7 +202,17 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
             }
 
             var token = stopping.Token;
-            total = Task.Run(async () => Mp3Frames.Seconds(await fetch(url, token)), token);
+            total = Task.Run(async () =>
+            {
+                try
+                {
+                    return Mp3Frames.Seconds(await fetch(url, token));
+                }
+                finally
+                {
+                    Interlocked.Increment(ref totalsArrived);
+                }
+            }, token);
             totals.Add(url, total);
         }
 

@@ -11,8 +11,9 @@ namespace Parley.Desktop.Text;
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
-    public const int PageSize = 1024;
-    public const int MaxPages = 4;
+    // Pages of 1 MiB: a sign-in panel's glyphs fill about a tenth of one, a list's a few; 16 MiB at most in all.
+    public const int PageSize = 512;
+    public const int MaxPages = 16;
 
     private readonly record struct GlyphKey(int Face, ushort Glyph, int Size);
 

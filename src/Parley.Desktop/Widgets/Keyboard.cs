@@ -96,6 +96,13 @@ public sealed class Keyboard
     /// <summary>Takes <paramref name="key"/> out of this frame, so that no later view acts on it as well.</summary>
     public void Consume(KeyboardKey key) => pressed.RemoveAll(pressedKey => pressedKey == key);
 
+    /// <summary>Takes every key and character out of this frame, for views under an overlay that has the keyboard.</summary>
+    public void ConsumeAll()
+    {
+        typed.Clear();
+        pressed.Clear();
+    }
+
     public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
 
     /// <summary>Either Enter key, the main one or the keypad's.</summary>

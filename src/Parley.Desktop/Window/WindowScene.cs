@@ -39,6 +39,12 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
             title.Update(view.Page);
             noticeArea = pageVisible ? PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight) : between;
             ui.Pointer.Blocked = signIn.AnyVisible || ui.Viewer.IsOpen;
+            if (ui.Viewer.IsOpen)
+            {
+                // What is typed over the picture does not go into a field hidden under it.
+                ui.Keyboard.ConsumeAll();
+            }
+
             // A video over the whole window hides the page, which is then not drawn at all.
             if (ui.Videos.FullWindowUrl is null)
             {

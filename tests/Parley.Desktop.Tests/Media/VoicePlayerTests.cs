@@ -35,12 +35,15 @@ public sealed class VoicePlayerTests
     }
 
     [Fact]
-    public void Status_MessageNotPlayed_TotalReadFromItsFrames()
+    public void Status_MessageNotPlayed_TotalReadFromItsFramesAndTheWindowWoken()
     {
+        player.Update();
         var status = Settled(First);
 
         Assert.Equal(VoiceState.Idle, status.State);
-        Assert.Equal(2, status.Total, 0.06);
+        Assert.Equal(2, status.Total, 0.002);
+        Assert.True(player.Update(), "a total that arrived is news for the window");
+        Assert.False(player.Update());
         Assert.Empty(output.Calls);
     }
 
@@ -93,7 +96,6 @@ public sealed class VoicePlayerTests
     {
         player.Toggle(First);
         Settled(First);
-        Assert.False(player.Update());
         output.Position = output.Clip!.Samples.Length;
 
         Assert.True(player.Update());

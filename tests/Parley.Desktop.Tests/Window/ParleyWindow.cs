@@ -48,9 +48,9 @@ internal sealed class ParleyWindow : IDisposable
     public static ParleyWindow Start(params string[] settings) => Start(new Dictionary<string, string>(), settings);
 
     /// <summary>Starts parley 800 × 900 and signs <paramref name="email"/> in (a new account on the embedded server) until the page shows.</summary>
-    public static ParleyWindow StartSignedIn(string email)
+    public static ParleyWindow StartSignedIn(string email, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var parley = Start("--Parley:WindowWidth=800", "--Parley:WindowHeight=900");
+        var parley = Start(environment ?? new Dictionary<string, string>(), "--Parley:WindowWidth=800", "--Parley:WindowHeight=900");
         parley.WaitForDump(state => state.GetProperty("loginPanelVisible").GetBoolean(), "login panel shown");
         parley.EnterCredentials(email, "secret12");
         parley.WaitForDump(state => state.GetProperty("page") is { ValueKind: JsonValueKind.Object } page && page.GetProperty("visible").GetBoolean(), "page shown");

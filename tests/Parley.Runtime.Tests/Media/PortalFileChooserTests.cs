@@ -24,13 +24,15 @@ public sealed class PortalFileChooserTests
         Assert.Equal(FileFilter.PicturesAndVideos.Patterns, asked.Patterns);
     }
 
-    [Fact]
-    public async Task PickImageOrVideo_BusWithoutAPortal_ZenityChoosesInstead()
+    [Theory]
+    [InlineData(true, "/home/ann/cat.jpg")]
+    [InlineData(false, null)]
+    public async Task PickImageOrVideo_BusWithoutAPortal_ZenityChoosesInsteadOrNothingIsPicked(bool zenityInstalled, string? expected)
     {
         using var bus = await PrivateBus.StartAsync();
         using var files = new MediaFixtures();
-        var zenity = files.Text("zenity", "#!/bin/sh\necho /home/ann/cat.jpg\n");
-        if (!OperatingSystem.IsWindows())
+        var zenity = zenityInstalled ? files.Text("zenity", "#!/bin/sh\necho /home/ann/cat.jpg\n") : "/nowhere/zenity";
+        if (zenityInstalled && !OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(zenity, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
@@ -40,8 +42,9 @@ public sealed class PortalFileChooserTests
 
         gallery.PickImageOrVideo("Select media file", path => picked.SetResult(path));
 
-        Assert.Equal("/home/ann/cat.jpg", await picked.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(expected, await picked.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Contains(log, line => line.StartsWith("File chooser skipped: the desktop portal", StringComparison.Ordinal));
+        Assert.Equal(!zenityInstalled, log.Contains(DesktopGallery.NoChooserMessage));
     }
 
     /// <summary>A desktop portal on a private bus: it answers every OpenFile with one response and records what it was asked.</summary>
