@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Parley.Desktop.Media;
 using Parley.Desktop.Tests.Support;
 
@@ -15,6 +16,23 @@ public sealed class Mp3FramesTests
         Assert.Equal(seconds, Mp3Frames.Seconds(mp3), 0.002);
     }
 
+    /// <summary>Files another client may send: other rates (MPEG-2 below 32 kHz) and stereo, encoded by the lame command.</summary>
+    [Theory]
+    [InlineData(22050, 1)]
+    [InlineData(16000, 2)]
+    [InlineData(48000, 2)]
+    public void SecondsAndDecode_OtherRatesAndStereo_LengthAndRateKept(int rate, int channels)
+    {
+        var mp3 = Encode(1.5, rate, channels);
+
+        Assert.Equal(1.5, Mp3Frames.Seconds(mp3), 0.002);
+        var clip = VoiceClip.Decode(mp3);
+        Assert.Equal(rate, clip.Frequency);
+        Assert.InRange(clip.Seconds, 1.5, 1.6);
+        // Mixed down to one channel at the tone's level (ffmpeg spreads it to two 3 dB down).
+        Assert.InRange(clip.Samples.Max(), channels == 1 ? 0.11f : 0.08f, channels == 1 ? 0.14f : 0.1f);
+    }
+
     [Fact]
     public void Seconds_TagInFrontAndJunkBetween_OnlyFramesCount()
     {
@@ -25,5 +43,38 @@ public sealed class Mp3FramesTests
 
         Assert.Equal(Mp3Frames.Seconds(mp3), Mp3Frames.Seconds(tagged), 6);
         Assert.Equal(0, Mp3Frames.Seconds("no frames in here"u8));
+    }
+
+    // A 440 Hz tone at an eighth of full scale from ffmpeg, encoded at 64 kbit/s and its own rate by lame.
+    private static byte[] Encode(double seconds, int rate, int channels)
+    {
+        var folder = Directory.CreateTempSubdirectory("parley-mp3-").FullName;
+        try
+        {
+            var wav = Path.Combine(folder, "tone.wav");
+            var mp3 = Path.Combine(folder, "tone.mp3");
+            Run("ffmpeg", "-v", "error", "-f", "lavfi", "-i", FormattableString.Invariant($"sine=frequency=440:duration={seconds}:sample_rate={rate}"),
+                "-ac", channels.ToString(System.Globalization.CultureInfo.InvariantCulture), "-y", wav);
+            Run("lame", "--quiet", "-b", "64", "--resample", (rate / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture), wav, mp3);
+            return File.ReadAllBytes(mp3);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Run(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{tool} failed: {errors}");
     }
 }
