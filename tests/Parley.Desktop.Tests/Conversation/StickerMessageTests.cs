@@ -112,6 +112,20 @@ public sealed class StickerMessageTests
     }
 
     [Fact]
+    public void StickerTray_OverAPicture_TheClickedStickerIsSentAndThePictureNotOpened()
+    {
+        Run($"createMessageItemImage('http://127.0.0.1/media/chat/a_b/p.jpg?session=s', true, '10:00', '400');");
+        Harness.Frame();
+        Harness.Click(Harness.Canvas.Text("🙂").Box);
+        var messages = page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Messages;
+
+        Harness.Click(StickerTray.CellBox(messages, 0));
+
+        Assert.False(Harness.Ui.Viewer.IsOpen);
+        Assert.Single(page.Messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void StickerTray_ClickOutside_ClosesWithoutSending()
     {
         Harness.Frame();
