@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Parley.Core.PageCalls;
+using Parley.Desktop.Conversation;
 using Parley.Desktop.Media;
 using Parley.Desktop.Page;
 using Parley.Desktop.Widgets;
@@ -53,11 +54,22 @@ internal sealed class OffscreenConversation : IDisposable
         Run(PageCall.Of($"createMessageItemText('{text}', {partner}, '{time}');"));
     }
 
-    /// <summary>One frame of the page at <paramref name="time"/> (the window's clock by default), the pointer out of the way.</summary>
+    /// <summary>
+    /// One frame of the page at <paramref name="time"/> (the window's clock by default), the pointer
+    /// out of the way, or instead a video played over the whole window, as the window draws them.
+    /// </summary>
     public void Frame(double? time = null)
     {
         renderer ??= new PageRenderer(view.Page);
-        window.Frame(new Vector2(-100, -100), 0, ui => renderer.Draw(ui, Area), time);
+        window.Frame(new Vector2(-100, -100), 0, ui =>
+        {
+            if (ui.Videos.FullWindowUrl is null)
+            {
+                renderer.Draw(ui, Area);
+            }
+
+            VideoMessage.DrawFullWindow(ui, new Rectangle(0, 0, Area.Width, Area.Y + Area.Height));
+        }, time);
         runtime.Pump();
     }
 

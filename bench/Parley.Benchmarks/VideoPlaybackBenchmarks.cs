@@ -8,10 +8,10 @@ namespace Parley.Benchmarks;
 
 /// <summary>
 /// A window frame of an open conversation (40 messages, every fourth a video of 10 s at 1280×720
-/// and 30 pictures a second, H.264 with AAC sound, made by ffmpeg) while the newest video plays in
-/// its bubble through libvlc, beside the same frame with nothing playing; and the upload of one
-/// new 1280×720 picture, which a frame adds when the video brought one. Run under xvfb-run where
-/// there is no display.
+/// and 30 pictures a second, H.264 with AAC sound, made by ffmpeg) while the newest video plays
+/// through libvlc in its bubble or over the whole window, beside the same frame with nothing
+/// playing; and the upload of one new 1280×720 picture, which a frame adds when the video brought
+/// one. Run under xvfb-run where there is no display.
 /// </summary>
 [MemoryDiagnoser]
 public class VideoPlaybackBenchmarks
@@ -59,6 +59,14 @@ public class VideoPlaybackBenchmarks
         FrameUntil(() => videos.Show(playing).State == VideoState.Playing, "the video did not start");
     }
 
+    [GlobalSetup(Target = nameof(FrameWhileVideoPlaysOverTheWindow))]
+    public void SetupFullWindow()
+    {
+        Setup();
+        videos.EnterFullWindow(playing);
+        FrameUntil(() => videos.Show(playing).State == VideoState.Playing, "the video did not start");
+    }
+
     [GlobalSetup(Target = nameof(UploadNewPicture))]
     public void SetupUpload()
     {
@@ -81,6 +89,10 @@ public class VideoPlaybackBenchmarks
         Frame();
         return videos.Show(playing).Position;
     }
+
+    /// <summary>One frame with the newest video playing over the whole window.</summary>
+    [Benchmark]
+    public TimeSpan FrameWhileVideoPlaysOverTheWindow() => FrameWhileVideoPlays();
 
     /// <summary>The same frame with the videos' first pictures shown and nothing playing.</summary>
     [Benchmark(Baseline = true)]

@@ -88,9 +88,13 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
 
         var layout = Arrange(ui, area, partner.Id);
         Lay(ui, conversation, partner, layout.Messages.Width);
+        // The open sticker tray lies over the newest messages and has the pointer; a click beside it closes it.
+        var blocked = ui.Pointer.Blocked;
+        ui.Pointer.Blocked = blocked || stickers.IsOpen;
         Scroll(ui, layout.Messages);
         ui.Canvas.Fill(area, Theme.Window);
         DrawMessages(ui, layout.Messages);
+        ui.Pointer.Blocked = blocked;
         DrawHeader(ui, layout, partner, showBack);
         if (!IsFeed(partner))
         {

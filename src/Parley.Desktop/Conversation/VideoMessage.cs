@@ -86,7 +86,7 @@ public static class VideoMessage
             ui.Act(() => Play(ui, view, () => ui.Videos.Toggle(url)));
         }
 
-        ui.Keyboard.Set("");
+        ui.Keyboard.ConsumeAll();
     }
 
     /// <summary>The video over the whole <paramref name="window"/>, with a bar to pause it and to leave; draw it last.</summary>

@@ -19,7 +19,8 @@ public static class VoiceMessage
     private const float BarGap = 10;
     private const float BarThickness = 6;
 
-    // A playing message redraws often enough for the bar to move smoothly (a load or a total that arrives wakes the window by itself).
+    // A playing message redraws when its knob has moved a pixel, at most this often and at least once a
+    // second for its clock (a load or a total that arrives wakes the window by itself).
     private const double PlayingFrame = 1 / 30.0;
 
     /// <summary>The inner height of a voice bubble above its clock line.</summary>
@@ -55,7 +56,7 @@ public static class VoiceMessage
 
         if (status.State is VoiceState.Playing)
         {
-            ui.AnimateIn(PlayingFrame);
+            ui.AnimateIn(Math.Clamp(status.Total / layout.Bar.Width, PlayingFrame, 1));
         }
 
         var url = item.MediaUrl;

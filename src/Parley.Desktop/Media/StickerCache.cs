@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Raylib_cs;
 using SkiaSharp;
 
@@ -33,12 +34,20 @@ public interface IStickerTextures
 /// <summary>
 /// Stickers by URL: fetched and parsed in the background, then each frame rendered off-screen at
 /// the size it is drawn into a bitmap that is uploaded to its texture, only when the frame shown
-/// changes. A bounded number stay loaded, the longest not drawn going first. Main thread only.
+/// changes. A bounded number stay loaded, the longest not drawn going first. A sticker whose frames
+/// take longer to draw than the window has for a whole frame stops at the frame it shows, so that
+/// no file can hold the window up. Main thread only.
 /// </summary>
-public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> fetch, Action<string> log, IStickerTextures textures) : IDisposable
+/// <param name="frameBudget">How long one frame of a sticker may take to draw; 16 ms (a frame at 60 Hz) unless given.</param>
+public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> fetch, Action<string> log, IStickerTextures textures, TimeSpan? frameBudget = null) : IDisposable
 {
     private const int MaxLoaded = 32;
     private const int ParallelFetches = 2;
+
+    // A single slow frame may be the machine's hiccup; this many in a row are the sticker's own.
+    private const int SlowFramesToStop = 3;
+
+    private readonly TimeSpan budget = frameBudget ?? TimeSpan.FromMilliseconds(16);
 
     private readonly Dictionary<StickerKey, Entry> entries = [];
     private readonly ConcurrentQueue<(StickerKey Key, StickerAnimation? Animation)> finished = new();
@@ -67,12 +76,12 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
             return entry.Failed ? StickerFrame.Broken : StickerFrame.Loading;
         }
         var shown = animation.FrameAt(seconds);
-        if (entry.Texture is null || entry.RenderedFrame != shown)
+        if (entry.Texture is null || (entry.RenderedFrame != shown && !entry.Stopped))
         {
-            entry.Texture = Render(entry, animation, key.Pixels, seconds);
+            entry.Texture = Render(key, entry, animation, seconds);
             entry.RenderedFrame = shown;
         }
-        return new StickerFrame(StickerState.Playing, entry.Texture.Value, animation.NextFrameIn(seconds));
+        return new StickerFrame(StickerState.Playing, entry.Texture.Value, entry.Stopped ? double.PositiveInfinity : animation.NextFrameIn(seconds));
     }
 
     /// <summary>Forgets a sticker that could not be loaded, so that the next frame that draws it fetches it again.</summary>
@@ -115,14 +124,28 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
         entries.Clear();
     }
 
-    private Texture2D Render(Entry entry, StickerAnimation animation, int pixels, double seconds)
+    private void TimeFrame(StickerKey key, Entry entry, TimeSpan took)
     {
+        entry.SlowFrames = took > budget ? entry.SlowFrames + 1 : 0;
+        if (entry.SlowFrames >= SlowFramesToStop)
+        {
+            entry.Stopped = true;
+            log($"Sticker {MediaAddress.ForLog(key.Url)} takes {(int)took.TotalMilliseconds} ms a frame to draw; it stays still");
+        }
+    }
+
+    private Texture2D Render(StickerKey key, Entry entry, StickerAnimation animation, double seconds)
+    {
+        var pixels = key.Pixels;
         entry.Surface ??= new SKBitmap(new SKImageInfo(pixels, pixels, SKColorType.Rgba8888, SKAlphaType.Premul));
         entry.Straight ??= new SKBitmap(new SKImageInfo(pixels, pixels, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(entry.Surface))
         {
             canvas.Clear(SKColors.Transparent);
+            var started = Stopwatch.GetTimestamp();
             animation.Render(canvas, Fitted(animation.Size, pixels), seconds);
+            // Only the drawing is timed: it is what the file decides.
+            TimeFrame(key, entry, Stopwatch.GetElapsedTime(started));
         }
         // Skia draws premultiplied; the window blends straight alpha.
         using var straight = entry.Straight.PeekPixels();
@@ -207,6 +230,11 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
         public long LastUsed { get; set; }
 
         public long RenderedFrame { get; set; } = -1;
+
+        public int SlowFrames { get; set; }
+
+        /// <summary>Its frames took too long to draw: it shows the one it has.</summary>
+        public bool Stopped { get; set; }
 
         public Texture2D? Texture { get; set; }
 

@@ -78,7 +78,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
             }
         }
 
-        Stop();
+        StopCurrent();
         Start(url);
     }
 
@@ -91,7 +91,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
         if (current?.Url == url)
         {
-            Stop();
+            StopCurrent();
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
                     log($"Video {PictureCache.WithoutQuery(url)} could not be decoded");
                 }
 
-                finished.Enqueue(() => Finish(preview, still, file));
+                finished.Enqueue(() => Finish(url, preview, still, file));
             }
             finally
             {
@@ -204,12 +204,18 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         catch (Exception error)
         {
             LogFailure(url, error);
-            finished.Enqueue(() => Finish(preview, null, null));
+            finished.Enqueue(() => Finish(url, preview, null, null));
         }
     }
 
-    private unsafe void Finish(Preview preview, VideoStill? still, byte[]? file)
+    private unsafe void Finish(string url, Preview preview, VideoStill? still, byte[]? file)
     {
+        // Dropped (a retry) while it loaded: its picture would never be let go.
+        if (!previews.TryGetValue(url, out var kept) || !ReferenceEquals(kept, preview))
+        {
+            return;
+        }
+
         if (still is null)
         {
             preview.State = VideoState.Failed;
@@ -280,7 +286,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         var unseen = Now - playing.LastShown > UnseenStopMilliseconds;
         if (unseen && playing.State is VideoState.Playing or VideoState.Loading && FullWindowUrl != playing.Url)
         {
-            Stop();
+            StopCurrent();
             return true;
         }
 
@@ -306,6 +312,12 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
     }
 
     public void Stop()
+    {
+        LeaveFullWindow();
+        StopCurrent();
+    }
+
+    private void StopCurrent()
     {
         if (current is not { } playing)
         {

@@ -38,13 +38,19 @@ public sealed class WindowScene(AppRuntime runtime, SignInPanels signIn, DebugDu
             }
             title.Update(view.Page);
             noticeArea = pageVisible ? PageArea(view.Page.Frame, width, height, bars.NavigationBarHeight) : between;
-            ui.Pointer.Blocked = signIn.AnyVisible || ui.Videos.FullWindowUrl is not null || ui.Viewer.IsOpen;
+            ui.Pointer.Blocked = signIn.AnyVisible || ui.Viewer.IsOpen;
             if (ui.Viewer.IsOpen)
             {
                 // What is typed over the picture does not go into a field hidden under it.
                 ui.Keyboard.ConsumeAll();
             }
-            page.Draw(ui, BelowBanner(noticeArea, notice));
+
+            // A video over the whole window hides the page, which is then not drawn at all.
+            if (ui.Videos.FullWindowUrl is null)
+            {
+                page.Draw(ui, BelowBanner(noticeArea, notice));
+            }
+
             ui.Pointer.Blocked = false;
         }
         SystemBarStrips.Draw(ui, bars, width, height);

@@ -15,7 +15,7 @@ public sealed class StickerMessageTests
     private const string Broken = "http://127.0.0.1/media/chat/a_b/broken.tgs?session=s";
     private const string Flaky = "http://127.0.0.1/media/chat/a_b/flaky.tgs?session=s";
 
-    private readonly CountingTextures textures = new();
+    private readonly CountingStickerTextures textures = new();
     private readonly MobilePageFixture page;
 
     public StickerMessageTests()
@@ -112,6 +112,20 @@ public sealed class StickerMessageTests
     }
 
     [Fact]
+    public void StickerTray_OverAPicture_TheClickedStickerIsSentAndThePictureNotOpened()
+    {
+        Run($"createMessageItemImage('http://127.0.0.1/media/chat/a_b/p.jpg?session=s', true, '10:00', '400');");
+        Harness.Frame();
+        Harness.Click(Harness.Canvas.Text("🙂").Box);
+        var messages = page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Messages;
+
+        Harness.Click(StickerTray.CellBox(messages, 0));
+
+        Assert.False(Harness.Ui.Viewer.IsOpen);
+        Assert.Single(page.Messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void StickerTray_ClickOutside_ClosesWithoutSending()
     {
         Harness.Frame();
@@ -144,27 +158,5 @@ public sealed class StickerMessageTests
             Thread.Sleep(10);
         }
         throw new TimeoutException("the sticker never showed");
-    }
-
-    private sealed class CountingTextures : IStickerTextures
-    {
-        private uint next;
-
-        public int Uploads { get; private set; }
-
-        public int Live { get; private set; }
-
-        public Texture2D Upload(SKPixmap pixels, Texture2D? previous)
-        {
-            Uploads++;
-            if (previous is { } reused)
-            {
-                return reused;
-            }
-            Live++;
-            return new Texture2D { Id = ++next, Width = pixels.Width, Height = pixels.Height };
-        }
-
-        public void Release(Texture2D texture) => Live--;
     }
 }

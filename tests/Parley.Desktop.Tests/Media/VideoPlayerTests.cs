@@ -107,7 +107,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Update_PlayingVideoNotDrawnForASecond_StopsUnlessOverTheWindow()
+    public void Update_PlayingVideoUnseenForASecond_StopsUnlessOverTheWindow_StopEndsBoth()
     {
         ShowUntil(Second, _ => fetched.Count == 1);
         player.Toggle(Second);
@@ -123,7 +123,9 @@ public sealed class VideoPlayerTests : IDisposable
         time.Advance(TimeSpan.FromSeconds(5));
         player.Update();
         Assert.Equal(Second, player.CurrentUrl);
-        Assert.True(player.LeaveFullWindow());
+        player.Stop();
+        Assert.Null(player.CurrentUrl);
+        Assert.Null(player.FullWindowUrl);
         Assert.False(player.LeaveFullWindow());
     }
 }
