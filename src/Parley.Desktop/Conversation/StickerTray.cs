@@ -25,7 +25,8 @@ public sealed class StickerTray
     /// </summary>
     public void Draw(Ui ui, Rectangle strip, Rectangle messages, PageModel page)
     {
-        var button = new Rectangle(strip.X + strip.Width - ButtonSide - Gap, strip.Y + strip.Height - 8 - ButtonSide, ButtonSide, ButtonSide);
+        // Beside the microphone, one gap away, as the gallery and microphone buttons stand.
+        var button = new Rectangle(strip.X + strip.Width - ButtonSide, strip.Y + strip.Height - 8 - ButtonSide, ButtonSide, ButtonSide);
         if (Button.Draw(ui, this, button, "🙂", primary: IsOpen))
         {
             IsOpen = !IsOpen;

@@ -33,11 +33,11 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
     private const int MaxTotals = 1024;
 
     private readonly Dictionary<string, Task<double>> totals = [];
+    private readonly CancellationTokenSource stopping = new();
 
     // Totals read so far (counted on the pool) and as many as the window was told of.
     private int totalsArrived;
     private int totalsShown;
-    private readonly CancellationTokenSource stopping = new();
     private string? current;
     private VoiceState state;
     private Task<VoiceClip>? loading;
