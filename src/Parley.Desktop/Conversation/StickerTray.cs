@@ -7,7 +7,8 @@ namespace Parley.Desktop.Conversation;
 
 /// <summary>
 /// The composer's sticker button and the tray it opens above the composer: Parley's own stickers,
-/// playing; a click on one sends it into the open conversation, a click outside the tray closes it.
+/// playing; a click on one sends it into the open conversation, a click outside the tray or the
+/// back key closes it.
 /// Main thread only.
 /// </summary>
 public sealed class StickerTray
@@ -17,6 +18,10 @@ public sealed class StickerTray
     private const float Gap = 6;
     private const float Cell = 96;
 
+    private readonly Action close;
+
+    public StickerTray() => close = () => IsOpen = false;
+
     public bool IsOpen { get; private set; }
 
     /// <summary>
@@ -25,7 +30,8 @@ public sealed class StickerTray
     /// </summary>
     public void Draw(Ui ui, Rectangle strip, Rectangle messages, PageModel page)
     {
-        var button = new Rectangle(strip.X + strip.Width - ButtonSide - Gap, strip.Y + strip.Height - 8 - ButtonSide, ButtonSide, ButtonSide);
+        // Beside the microphone, one gap away, as the gallery and microphone buttons stand.
+        var button = new Rectangle(strip.X + strip.Width - ButtonSide, strip.Y + strip.Height - 8 - ButtonSide, ButtonSide, ButtonSide);
         if (Button.Draw(ui, this, button, "🙂", primary: IsOpen))
         {
             IsOpen = !IsOpen;
@@ -58,6 +64,10 @@ public sealed class StickerTray
         if (ui.Pointer.WasPressed && !ui.Pointer.Hovers(tray) && !ui.Pointer.Hovers(button))
         {
             IsOpen = false;
+        }
+        if (IsOpen)
+        {
+            ui.ClosesOnBack(close);
         }
     }
 

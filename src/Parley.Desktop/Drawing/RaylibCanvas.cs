@@ -7,19 +7,24 @@ namespace Parley.Desktop.Drawing;
 /// <summary>The canvas of the window: every shape is a Raylib call. Main thread only.</summary>
 public sealed class RaylibCanvas : ICanvas
 {
-    private const int CornerSegments = 10;
+    // Curves get as many segments as their size needs to look round (a fraction of a pixel off),
+    // not a fixed number: a list's many small dots and badges would otherwise cost the GL driver
+    // a good part of each frame.
+    private const int MaxCornerSegments = 10;
+    private const int MaxCircleSegments = 36;
 
     private readonly Stack<Rectangle> clips = new();
 
     public void Fill(Rectangle box, Color colour) => Raylib.DrawRectangleRec(box, colour);
 
     public void FillRounded(Rectangle box, float roundness, Color colour) =>
-        Raylib.DrawRectangleRounded(box, roundness, CornerSegments, colour);
+        Raylib.DrawRectangleRounded(box, roundness, CornerSegments(box, roundness), colour);
 
     public void OutlineRounded(Rectangle box, float roundness, float thickness, Color colour) =>
-        Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments, thickness, colour);
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments(box, roundness), thickness, colour);
 
-    public void FillCircle(Vector2 centre, float radius, Color colour) => Raylib.DrawCircleV(centre, radius, colour);
+    public void FillCircle(Vector2 centre, float radius, Color colour) =>
+        Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)MathF.Ceiling(radius * 1.2f), 6, MaxCircleSegments), colour);
 
     public void Ring(Vector2 centre, float innerRadius, float outerRadius, float startAngle, float endAngle, Color colour) =>
         Raylib.DrawRing(centre, innerRadius, outerRadius, startAngle, endAngle, 32, colour);
@@ -66,6 +71,10 @@ public sealed class RaylibCanvas : ICanvas
         var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
+
+    // Raylib's corner radius: the roundness share of half the shorter side.
+    private static int CornerSegments(Rectangle box, float roundness) =>
+        Math.Clamp((int)MathF.Ceiling(Math.Min(box.Width, box.Height) * Math.Clamp(roundness, 0, 1) / 2 / 3), 2, MaxCornerSegments);
 
     private static void Scissor(Rectangle clip) =>
         Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));

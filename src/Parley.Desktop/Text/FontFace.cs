@@ -36,11 +36,12 @@ public sealed class FontFace : IDisposable
     private HbFace Face { get; }
 
     public static FontFace FromFile(int id, string path) =>
-        new(id, SKTypeface.FromFile(path) ?? throw new FileNotFoundException("The font could not be read", path), HbBlob.FromFile(path), 0);
+        FromTypeface(id, SKTypeface.FromFile(path) ?? throw new FileNotFoundException("The font could not be read", path));
 
     public static FontFace FromTypeface(int id, SKTypeface typeface)
     {
-        // The blob owns the stream and releases it with itself.
+        // The blob owns the stream and releases it with itself. A file's stream is Skia's mapping of it,
+        // which the blob uses in place: only the pages that shaping reads are loaded (the emoji font is 10 MiB).
         var stream = typeface.OpenStream(out var index);
         return new FontFace(id, typeface, stream.ToHarfBuzzBlob(), index);
     }

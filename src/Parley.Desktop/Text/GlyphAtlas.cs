@@ -15,6 +15,10 @@ public sealed class GlyphAtlas : IDisposable
     public const int PageSize = 512;
     public const int MaxPages = 16;
 
+    // A white block in the first page's corner is Raylib's shapes texture while the atlas lives:
+    // shapes and text then share one texture, which Raylib draws as one batch instead of a draw per switch.
+    private const int WhiteBlock = 3;
+
     private readonly record struct GlyphKey(int Face, ushort Glyph, int Size);
 
     private readonly record struct Entry(int Page, Rectangle Source, float Left, float Top);
@@ -54,6 +58,7 @@ public sealed class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         foreach (var page in pages)
         {
             Raylib.UnloadTexture(page);
@@ -136,7 +141,11 @@ public sealed class GlyphAtlas : IDisposable
                 Dispose();
             }
             pages.Add(NewPage());
-            (shelfX, shelfY, shelfHeight) = (0, 0, 0);
+            (shelfX, shelfY, shelfHeight) = (WhiteBlock + 1, 0, WhiteBlock + 1);
+            if (pages.Count == 1)
+            {
+                Raylib.SetShapesTexture(pages[0], new Rectangle(1, 1, 1, 1));
+            }
         }
         var place = (pages.Count - 1, shelfX, shelfY);
         shelfX += width + 1;
@@ -147,6 +156,7 @@ public sealed class GlyphAtlas : IDisposable
     private static Texture2D NewPage()
     {
         var image = Raylib.GenImageColor(PageSize, PageSize, Color.Blank);
+        Raylib.ImageDrawRectangle(ref image, 0, 0, WhiteBlock, WhiteBlock, Color.White);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         return texture;

@@ -2,24 +2,24 @@ using Parley.Desktop.Media;
 
 namespace Parley.Desktop.Tests.Media;
 
-/// <summary>The system's libvlc decoding a small fixture: one second of red, one of blue, with a tone.</summary>
+/// <summary>The system's libvlc decoding a small fixture: three seconds of red, one of blue, with a tone.</summary>
 public sealed class VideoDecoderTests
 {
-    private static readonly byte[] TwoSeconds = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures", "two-seconds.mp4"));
+    private static readonly byte[] RedThenBlue = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures", "red-then-blue.mp4"));
 
     private static LibVLCSharp.Shared.LibVLC Library => VideoLibrary.Instance ?? throw new InvalidOperationException(VideoLibrary.Problem);
 
     [Fact]
     public async Task FirstFrameAsync_Mp4_GivesItsFirstPictureAndLength()
     {
-        var still = await VideoDecoder.FirstFrameAsync(Library, TwoSeconds, TimeSpan.FromSeconds(10), CancellationToken.None);
+        var still = await VideoDecoder.FirstFrameAsync(Library, RedThenBlue, TimeSpan.FromSeconds(10), CancellationToken.None);
 
         Assert.NotNull(still);
         Assert.Equal((160, 120), (still.Width, still.Height));
         var centre = ((60 * 160) + 80) * 4;
         Assert.True(still.Rgba[centre] > 200 && still.Rgba[centre + 1] < 40 && still.Rgba[centre + 2] < 40, $"not red: {still.Rgba[centre]},{still.Rgba[centre + 1]},{still.Rgba[centre + 2]}");
         Assert.Equal(255, still.Rgba[centre + 3]);
-        Assert.InRange(still.Length.TotalMilliseconds, 1900, 2100);
+        Assert.InRange(still.Length.TotalMilliseconds, 3900, 4100);
     }
 
     [Fact]
@@ -31,9 +31,9 @@ public sealed class VideoDecoderTests
     }
 
     [Fact]
-    public async Task Play_WithSound_ReachesTheEndShowingTheSecondSecondWhileThePositionAdvances()
+    public async Task Play_WithSound_ReachesTheEndShowingTheLastSecondWhileThePositionAdvances()
     {
-        using var decoder = new VideoDecoder(Library, TwoSeconds, withSound: true, VideoFrames.PlayingSide);
+        using var decoder = new VideoDecoder(Library, RedThenBlue, withSound: true, VideoFrames.PlayingSide);
         decoder.Play();
         var giveUp = DateTime.UtcNow.AddSeconds(15);
         var furthest = TimeSpan.Zero;
@@ -44,8 +44,8 @@ public sealed class VideoDecoderTests
         }
 
         Assert.True(decoder.Ended);
-        Assert.InRange(furthest.TotalMilliseconds, 1000, 2100);
-        Assert.InRange(decoder.Frames.Shown, 10, 40);
+        Assert.InRange(furthest.TotalMilliseconds, 3000, 4100);
+        Assert.InRange(decoder.Frames.Shown, 40, 80);
         var last = decoder.Frames.Copy()!;
         var centre = ((60 * 160) + 80) * 4;
         Assert.True(last[centre + 2] > 200 && last[centre] < 40, "the last picture is not blue");

@@ -30,7 +30,7 @@ public sealed class StickerWindowTests
     }
 
     // The conversation pane starts at 360; the sticker button is the third of the composer's left end.
-    private const int StickerButtonX = 360 + 110 + 22;
+    private const int StickerButtonX = 360 + 116 + 22;
     private const uint Ball = 0x4D99FF;
 
     // The sticker's column cut into bands: a ball that moves changes how the colour spreads over them.

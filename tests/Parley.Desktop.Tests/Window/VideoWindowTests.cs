@@ -11,9 +11,9 @@ public sealed class VideoWindowTests
     [Fact]
     public void SendVideo_FromTheGallery_PreviewDrawnThenPlaysInItsBubbleAndOverTheWindow()
     {
-        // A stand-in for zenity's file chooser that picks the fixture video (one red second, one blue).
+        // A stand-in for zenity's file chooser that picks the fixture video (three red seconds, one blue).
         var tools = Directory.CreateTempSubdirectory("parley-tools-").FullName;
-        var video = Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures", "two-seconds.mp4");
+        var video = Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures", "red-then-blue.mp4");
         File.WriteAllText(Path.Combine(tools, "zenity"), $"#!/bin/sh\necho '{video}'\n");
         File.SetUnixFileMode(Path.Combine(tools, "zenity"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var path = tools + ":" + Environment.GetEnvironmentVariable("PATH");
@@ -33,7 +33,7 @@ public sealed class VideoWindowTests
             (shot => shot.RegionIsNear(560, 560, 30, 30, 0xFE0000, tolerance: 60), "the video's first (red) picture is drawn in the own bubble"),
             (shot => shot.HasPixelNear(620, 630, 40, 40, 0xFFFFFF), "a play button over it"));
 
-        // Played in the bubble: the second second is blue, and the last picture stays.
+        // Played in the bubble: the last second is blue, and the last picture stays.
         parley.Click(560, 640);
         parley.AssertScreen(
             "video-played",
