@@ -7,7 +7,8 @@ namespace Parley.Desktop.Conversation;
 
 /// <summary>
 /// The composer's sticker button and the tray it opens above the composer: Parley's own stickers,
-/// playing; a click on one sends it into the open conversation, a click outside the tray closes it.
+/// playing; a click on one sends it into the open conversation, a click outside the tray or the
+/// back key closes it.
 /// Main thread only.
 /// </summary>
 public sealed class StickerTray
@@ -16,6 +17,10 @@ public sealed class StickerTray
     private const float ButtonSide = 44;
     private const float Gap = 6;
     private const float Cell = 96;
+
+    private readonly Action close;
+
+    public StickerTray() => close = () => IsOpen = false;
 
     public bool IsOpen { get; private set; }
 
@@ -59,6 +64,10 @@ public sealed class StickerTray
         if (ui.Pointer.WasPressed && !ui.Pointer.Hovers(tray) && !ui.Pointer.Hovers(button))
         {
             IsOpen = false;
+        }
+        if (IsOpen)
+        {
+            ui.ClosesOnBack(close);
         }
     }
 

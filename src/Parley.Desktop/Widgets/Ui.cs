@@ -52,6 +52,24 @@ public sealed class Ui(IFonts fonts, ICanvas canvas, Pointer pointer, Keyboard k
     {
         Time = time;
         NextAnimationFrame = double.PositiveInfinity;
+        closeOnBack = null;
+    }
+
+    private Action? closeOnBack;
+
+    /// <summary>A popup drawn this frame closes on the back key, instead of the page going back; the last one drawn wins.</summary>
+    public void ClosesOnBack(Action close) => closeOnBack = close;
+
+    /// <summary>The back key closes the popup the last frame drew; false when none was open.</summary>
+    public bool CloseOnBack()
+    {
+        if (closeOnBack is not { } close)
+        {
+            return false;
+        }
+        closeOnBack = null;
+        close();
+        return true;
     }
 
     /// <summary>What the user's clicks and keys asked of the app this frame, run after drawing.</summary>

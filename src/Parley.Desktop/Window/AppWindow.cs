@@ -140,7 +140,7 @@ public sealed class AppWindow : IDisposable
                 WindowAttention.Clear();
             }
             // Escape first closes the picture viewer or leaves a video played over the whole window.
-            if (keyboard.BackReleased && !Ui.Viewer.Close() && !Videos.LeaveFullWindow())
+            if (keyboard.BackReleased && !Ui.Viewer.Close() && !Videos.LeaveFullWindow() && !Ui.CloseOnBack())
             {
                 runtime.Input.BackKeyReleased = true;
             }

@@ -126,6 +126,20 @@ public sealed class StickerMessageTests
     }
 
     [Fact]
+    public void StickerTray_BackKey_ClosesTheTrayAndOnlyIt()
+    {
+        Harness.Frame();
+        Harness.Click(Harness.Canvas.Text("🙂").Box);
+        var messages = page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Messages;
+
+        Assert.True(Harness.Ui.CloseOnBack());
+        Harness.Frame();
+
+        Assert.False(TrayShown(messages));
+        Assert.False(Harness.Ui.CloseOnBack());
+    }
+
+    [Fact]
     public void StickerTray_ClickOutside_ClosesWithoutSending()
     {
         Harness.Frame();
@@ -135,6 +149,7 @@ public sealed class StickerMessageTests
         Harness.Click(new System.Numerics.Vector2(Pane.X + (Pane.Width / 2), Pane.Y + 100));
 
         Assert.False(TrayShown(messages));
+        Assert.False(Harness.Ui.CloseOnBack());
         Assert.DoesNotContain(page.Messages, message => message.Contains("send_text_message", StringComparison.Ordinal));
     }
 

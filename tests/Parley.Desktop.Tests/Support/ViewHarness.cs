@@ -114,6 +114,8 @@ public sealed class ViewHarness
     {
         Canvas.Clear();
         Ui.Stickers.Update();
+        // As the window begins each frame it draws; the clock stays where the test put it.
+        Ui.BeginFrame(Ui.Time);
         draw(Ui);
         Assert.Equal(0, Canvas.ClipDepth);
         Ui.Keyboard.Set("");
