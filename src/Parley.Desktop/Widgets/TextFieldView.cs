@@ -49,8 +49,14 @@ public sealed class TextFieldView(TextField field)
         var caretX = align + line.CaretX(WithinText(Field.Caret));
         KeepInView(caretX, inner.Width, align + line.Width);
 
-        canvas.PushClip(new Rectangle(inner.X - 2, box.Y, inner.Width + 4, box.Height));
-        if (line.Text.Length == 0 && !focused)
+        // A clip makes the window draw what came before it at once: only text wider than the field needs one.
+        var placeholder = line.Text.Length == 0 && !focused;
+        var clipped = scroll > 0 || align + line.Width > inner.Width + 2 || (placeholder && font.Measure(Field.Placeholder) > inner.Width + 2);
+        if (clipped)
+        {
+            canvas.PushClip(new Rectangle(inner.X - 2, box.Y, inner.Width + 4, box.Height));
+        }
+        if (placeholder)
         {
             canvas.Text(font, Field.Placeholder, new(inner.X, textY), Theme.Placeholder);
         }
@@ -70,7 +76,10 @@ public sealed class TextFieldView(TextField field)
         {
             canvas.Fill(new Rectangle(MathF.Round(inner.X + caretX - scroll), textY - 1, 2, font.Size + 2), Theme.Text);
         }
-        canvas.PopClip();
+        if (clipped)
+        {
+            canvas.PopClip();
+        }
     }
 
     // Right-to-left text that fits stands at the field's right edge.
