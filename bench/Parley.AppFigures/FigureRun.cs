@@ -12,7 +12,8 @@ namespace Parley.AppFigures;
 /// resident figure comes with its largest parts by mapping.
 /// With 5,000 contacts it times the main thread's frames while the wheel scrolls the list; with the
 /// demo world it also measures idle CPU with a conversation open.
-/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only | --frames-only] [--trace-scrolling FILE]
+/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only | --sign-in-only | --frames-only] [--trace-scrolling FILE]
+/// (--sign-in-only stops after the demo world's sign-in, the check that a published build runs the page)
 /// (the last runs dotnet-trace, which must be on the PATH, while the list scrolls).
 /// </summary>
 internal static class FigureRun
@@ -44,6 +45,10 @@ internal static class FigureRun
             }
             const string demo = "demo world (2 entries)";
             SignedIn(app, display.Name, root, idle, demo, expected: 1, firstRun: true, parley => FrameFigures.ConversationIdle(parley, idle, demo));
+            if (args.Contains("--sign-in-only"))
+            {
+                return Task.FromResult(0);
+            }
             if (!framesOnly)
             {
                 Seed.Contacts(database, Email, contacts: 1000, waiting: 200);

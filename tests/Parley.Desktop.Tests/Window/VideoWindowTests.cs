@@ -49,6 +49,11 @@ public sealed class VideoWindowTests
         parley.Key("Escape");
         parley.AssertScreen("video-left-full-window", (shot => !shot.RegionIsNear(100, 40, 40, 40, 0x000000, tolerance: 8), "the list shows again"));
         Assert.True(Page(parley.WaitForDump(_ => true, "state")).GetProperty("conversationOpen").GetBoolean());
+
+        // The video's address carries the session token, which no log line may show.
+        var logs = Directory.EnumerateFiles(parley.Root, "parley.log*", SearchOption.AllDirectories).Select(File.ReadAllText).ToList();
+        Assert.Contains(logs, log => log.Contains("MESSAGE_GET", StringComparison.Ordinal));
+        Assert.DoesNotContain("session=", string.Join('\n', logs.Append(parley.Output)), StringComparison.Ordinal);
         Directory.Delete(tools, recursive: true);
     }
 
