@@ -30,6 +30,7 @@ public sealed class PageRenderer
     private readonly TextFieldView search = new(new TextField("Search people and channels"));
     private bool showingResults;
     private bool searchUsers = true;
+    private bool conversationWasShown;
 
     public PageRenderer(PageModel page)
     {
@@ -56,6 +57,18 @@ public sealed class PageRenderer
 
     private bool ConversationShown => page.Conversation is { IsOpen: true, Partner: not null };
 
+    // What plays has its controls in the conversation, so leaving it (back, a sign-out) stops it.
+    private void StopMediaOnceLeft(Ui ui)
+    {
+        var shown = page.Visible && ConversationShown;
+        if (conversationWasShown && !shown)
+        {
+            ui.Voice.Stop();
+            ui.Videos.Stop();
+        }
+        conversationWasShown = shown;
+    }
+
     public EntryList Contacts => contacts;
 
     public DialogOverlay Dialogs => dialogs;
@@ -67,6 +80,7 @@ public sealed class PageRenderer
 
     public void Draw(Ui ui, Rectangle area)
     {
+        StopMediaOnceLeft(ui);
         if (!page.Visible || area.Width <= 0 || area.Height <= 0)
         {
             return;

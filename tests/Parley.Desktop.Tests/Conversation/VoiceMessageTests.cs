@@ -97,6 +97,25 @@ public sealed class VoiceMessageTests
     }
 
     [Fact]
+    public void VoiceMessage_ConversationClosed_StopsWhatPlays()
+    {
+        var videos = new FakeVideos();
+        Harness.Ui.Videos = videos;
+        Harness.Ui.Voice = new VoicePlayer(files.Fetch, output, _ => { });
+        Run($"createMessageAudioItem('{Url}', true, '10:00');");
+        Harness.Frame();
+        Harness.Click(Harness.Canvas.Text("▶").Box);
+        Assert.NotNull(Harness.Ui.Voice.Current);
+        var videoStops = videos.Stops;
+
+        Run($"closeConversation();");
+        Harness.Frame();
+
+        Assert.Null(Harness.Ui.Voice.Current);
+        Assert.Equal(videoStops + 1, videos.Stops);
+    }
+
+    [Fact]
     public void VoiceMessage_NoAudioDevice_CaptionInsteadOfPlaying()
     {
         Run($"createMessageAudioItem('{Url}', false, '10:00');");
