@@ -29,12 +29,21 @@ public static class PictureMessage
         return (width, Math.Clamp(height, MinHeight, MaxHeight));
     }
 
-    /// <summary>Draws the thumbnail into <paramref name="box"/>; a click on it opens the viewer.</summary>
+    /// <summary>
+    /// Draws the thumbnail into <paramref name="box"/>; a click on it opens the viewer. A picture that
+    /// could not be loaded shows a retry instead.
+    /// </summary>
     public static void DrawThumbnail(Ui ui, string url, Rectangle box, Rectangle viewport)
     {
-        if (ui.Pictures.Get(url, PictureShape.Fit, (int)Math.Max(box.Width, box.Height) * 2) is { } texture)
+        var bound = (int)Math.Max(box.Width, box.Height) * 2;
+        if (ui.Pictures.Get(url, PictureShape.Fit, bound) is { } texture)
         {
             ui.Canvas.Texture(texture, Fitted(texture, box), Color.White);
+        }
+        else if (ui.Pictures.Failed(url, PictureShape.Fit, bound))
+        {
+            DrawRetry(ui, url, box, bound);
+            return;
         }
         else
         {
@@ -45,6 +54,19 @@ public static class PictureMessage
         if (ui.Pointer.Hovers(viewport) && ui.Pointer.Track(url, box) == ControlState.Clicked)
         {
             ui.Viewer.Open(url);
+        }
+    }
+
+    private static void DrawRetry(Ui ui, string url, Rectangle box, int bound)
+    {
+        var centreX = box.X + (box.Width / 2);
+        var centreY = box.Y + (box.Height / 2);
+        ui.Canvas.FillRounded(box, 0.04f, Theme.Row);
+        ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.SmallText), "Picture not loaded", centreX, centreY - 34, box.Width - 16, Theme.TextMuted));
+        var retry = new Rectangle(centreX - 50, centreY - 10, 100, 36);
+        if (Button.Draw(ui, ("retry-picture", url), retry, "Retry", primary: false))
+        {
+            ui.Pictures.Retry(url, PictureShape.Fit, bound);
         }
     }
 
@@ -62,14 +84,16 @@ public static class PictureMessage
         ui.Canvas.Fill(window, new Color(0, 0, 0, 220));
         var room = new Rectangle(window.X + 24, window.Y + 24, window.Width - 48, window.Height - 48);
         var picture = new Rectangle(0, 0, 0, 0);
-        if (ui.Pictures.Get(url, PictureShape.Fit, (int)Math.Max(room.Width, room.Height)) is { } texture)
+        var bound = (int)Math.Max(room.Width, room.Height);
+        if (ui.Pictures.Get(url, PictureShape.Fit, bound) is { } texture)
         {
             picture = Fitted(texture, room);
             ui.Canvas.Texture(texture, picture, Color.White);
         }
         else
         {
-            ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), "Loading picture…", window.X + (window.Width / 2), window.Y + (window.Height / 2), window.Width, Theme.TextMuted));
+            var caption = ui.Pictures.Failed(url, PictureShape.Fit, bound) ? "The picture could not be loaded" : "Loading picture…";
+            ui.Canvas.Text(TextRun.Centred(ui.Fonts.Regular(Theme.BodyText), caption, window.X + (window.Width / 2), window.Y + (window.Height / 2), window.Width, Theme.TextMuted));
         }
 
         if (ui.Pointer.Track(ui.Viewer, window) == ControlState.Clicked && !ui.Pointer.Hovers(picture))

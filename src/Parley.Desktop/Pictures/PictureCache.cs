@@ -47,6 +47,20 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         return null;
     }
 
+    /// <summary>Whether the picture could not be fetched or decoded, so that its placeholder can offer a retry.</summary>
+    public bool Failed(string url, PictureShape shape, int bound) =>
+        entries.TryGetValue(new PictureKey(url, shape, bound), out var entry) && entry.Failed;
+
+    /// <summary>Forgets a picture that failed, so that the next <see cref="Get"/> fetches it again.</summary>
+    public void Retry(string url, PictureShape shape, int bound)
+    {
+        var key = new PictureKey(url, shape, bound);
+        if (entries.TryGetValue(key, out var entry) && entry.Failed)
+        {
+            entries.Remove(key);
+        }
+    }
+
     /// <summary>
     /// Once per frame: turns a few finished downloads into textures and keeps within the bound. True
     /// when a download ended (what shows may have changed).
@@ -65,8 +79,13 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
                 entries.Remove(done.Key);
                 continue;
             }
-            if (!entries.TryGetValue(done.Key, out var entry) || done.Picture is not { } picture)
+            if (!entries.TryGetValue(done.Key, out var entry))
             {
+                continue;
+            }
+            if (done.Picture is not { } picture)
+            {
+                entry.Failed = true;
                 continue;
             }
             fixed (byte* pixels = picture.Rgba)
@@ -161,6 +180,8 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         public Texture2D? Texture { get; set; }
 
         public long Bytes { get; set; }
+
+        public bool Failed { get; set; }
 
         private long lastUsed;
 

@@ -16,10 +16,11 @@ public sealed class ViewHarness
     private Vector2 position = new(-100, -100);
 
     /// <param name="stickers">The stickers the views play; by default none ever loads.</param>
-    public ViewHarness(Action<Ui> draw, StickerCache? stickers = null)
+    /// <param name="pictures">The pictures the views draw; by default none ever arrives.</param>
+    public ViewHarness(Action<Ui> draw, StickerCache? stickers = null, PictureCache? pictures = null)
     {
         this.draw = draw;
-        Ui = new Ui(WindowlessFonts.Shared, Canvas, new Pointer(), new Keyboard(), Clipboard, NoPictures())
+        Ui = new Ui(WindowlessFonts.Shared, Canvas, new Pointer(), new Keyboard(), Clipboard, pictures ?? NoPictures())
         {
             Stickers = stickers ?? StickerCache.Offline(),
         };
