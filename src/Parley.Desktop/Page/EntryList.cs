@@ -37,6 +37,7 @@ public sealed class EntryList
 {
     public const float RowHeight = 68;
     private const float AvatarRadius = 22;
+    private const double UnreadBlinkSeconds = 1;
     private const float MenuButtonWidth = 32;
     private const float ActionButtonWidth = 104;
 
@@ -148,13 +149,22 @@ public sealed class EntryList
         canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), entry.Detail, textX, box.Y + 40, right - textX - markRoom, Theme.TextMuted));
         if (entry.Blinking)
         {
-            // The unread mark pulses about once a second; 20 steps a second look smooth enough for it.
-            ui.AnimateIn(1 / 20.0);
-            var pulse = 0.55f + (0.45f * MathF.Sin((float)(ui.Time * Math.Tau * 1.1)));
-            var centre = new Vector2(right - 6, box.Y + 46);
-            canvas.FillCircle(centre, 6 + (3 * pulse), Theme.Accent with { A = (byte)(70 * pulse) });
-            canvas.FillCircle(centre, 5, Theme.Accent with { A = (byte)(150 + (105 * pulse)) });
+            DrawUnreadMark(ui, new Vector2(right - 6, box.Y + 46));
         }
+    }
+
+    // The unread mark blinks its halo once a second, all marks in step: a window full of unread
+    // entries redraws twice a second, not at an animation's rate, since each redraw costs the whole window.
+    private static void DrawUnreadMark(Ui ui, Vector2 centre)
+    {
+        var phase = ui.Time % UnreadBlinkSeconds;
+        var halo = phase < UnreadBlinkSeconds / 2;
+        ui.AnimateIn((halo ? UnreadBlinkSeconds / 2 : UnreadBlinkSeconds) - phase);
+        if (halo)
+        {
+            ui.Canvas.FillCircle(centre, 9, Theme.Accent with { A = 70 });
+        }
+        ui.Canvas.FillCircle(centre, 5, Theme.Accent);
     }
 
     // A small rounded label at the right edge; returns its width (0 when there is none).
