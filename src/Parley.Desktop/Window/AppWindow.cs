@@ -55,6 +55,7 @@ public sealed class AppWindow : IDisposable
         WindowAttention.Install(log);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
+        FitToScreen(settings);
         Raylib.SetExitKey(KeyboardKey.Null);
         // No frame rate for Raylib: it would end each frame spinning on the clock for the last part of
         // its wait; the window paces its frames itself (FramePacing).
@@ -82,6 +83,19 @@ public sealed class AppWindow : IDisposable
     public VideoPlayer Videos { get; }
 
     public Ui Ui { get; }
+
+    // A window taller than a small screen would open with its composer below the screen's edge.
+    private static void FitToScreen(DesktopSettings settings)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = WindowFit.Within(settings.WindowWidth, settings.WindowHeight, screenWidth, screenHeight, DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
+        if (width != settings.WindowWidth || height != settings.WindowHeight)
+        {
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(Math.Max(0, (screenWidth - width) / 2), Math.Max(0, (screenHeight - height) / 2));
+        }
+    }
 
     public int Width => Raylib.GetScreenWidth();
 
