@@ -46,6 +46,12 @@ public interface IVideoPlayback
     /// <summary>Stops the video that plays or is paused, wherever it is shown.</summary>
     void Stop();
 
+    /// <summary>
+    /// Keeps the video that plays as if it were drawn: a minimised window draws nothing, yet the user
+    /// did not leave the video, as one scrolled out of view is left.
+    /// </summary>
+    void KeepPlayingUnseen();
+
     /// <summary>The video shown over the whole window, or null.</summary>
     string? FullWindowUrl { get; }
 
@@ -84,6 +90,10 @@ public sealed class NoVideoPlayback : IVideoPlayback
     }
 
     public void Stop()
+    {
+    }
+
+    public void KeepPlayingUnseen()
     {
     }
 

@@ -311,6 +311,14 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         return changed;
     }
 
+    public void KeepPlayingUnseen()
+    {
+        if (current is { } playing)
+        {
+            playing.LastShown = Now;
+        }
+    }
+
     public void Stop()
     {
         LeaveFullWindow();

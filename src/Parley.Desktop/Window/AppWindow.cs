@@ -159,6 +159,10 @@ public sealed class AppWindow : IDisposable
                 runtime.Input.BackKeyReleased = true;
             }
             DroppedFiles.SendInto(runtime);
+            if (Raylib.IsWindowMinimized())
+            {
+                Videos.KeepPlayingUnseen();
+            }
             var changed = runtime.RunFrame() | Pictures.Update() | Ui.Voice.Update() | Videos.Update() | Ui.Stickers.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.

@@ -107,10 +107,15 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Update_PlayingVideoUnseenForASecond_StopsUnlessOverTheWindow_StopEndsBoth()
+    public void Update_PlayingVideoUnseenForASecond_StopsUnlessOverTheWindowOrMinimised_StopEndsBoth()
     {
         ShowUntil(Second, _ => fetched.Count == 1);
         player.Toggle(Second);
+        time.Advance(TimeSpan.FromMilliseconds(900));
+        player.Update();
+        Assert.Equal(Second, player.CurrentUrl);
+
+        player.KeepPlayingUnseen();
         time.Advance(TimeSpan.FromMilliseconds(900));
         player.Update();
         Assert.Equal(Second, player.CurrentUrl);

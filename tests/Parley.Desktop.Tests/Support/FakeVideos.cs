@@ -22,6 +22,10 @@ public sealed class FakeVideos : IVideoPlayback
     /// <summary>How often the views stopped whatever played.</summary>
     public int Stops { get; private set; }
 
+    public void KeepPlayingUnseen()
+    {
+    }
+
     public void Stop() => Stops++;
 
     public void EnterFullWindow(string url)
