@@ -125,7 +125,7 @@ internal sealed class PageLoad : IDisposable
     /// <summary>An address without its query and fragment, where the session token travels: for log lines and script names.</summary>
     public static string ForLog(string url) => url.Split('?', '#')[0];
 
-    private static bool IsSuccess(int status) => status is >= 200 and < 300;
+    internal static bool IsSuccess(int status) => status is >= 200 and < 300;
 
     /// <summary>A page given whole with its inline scripts only (those named by src are left out), parsed on any thread.</summary>
     public static ParsedPage ParseInline(string html, string url)
