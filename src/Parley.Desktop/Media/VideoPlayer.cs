@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using LibVLCSharp.Shared;
-using Parley.Desktop.Pictures;
+using Parley.Desktop.Drawing;
 using Raylib_cs;
 
 namespace Parley.Desktop.Media;
@@ -188,7 +188,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
                 var still = await VideoDecoder.FirstFrameAsync(ready, file, FirstFrameTimeout, closing.Token);
                 if (still is null)
                 {
-                    log($"Video {PictureCache.WithoutQuery(url)} could not be decoded");
+                    log($"Video {MediaAddress.ForLog(url)} could not be decoded");
                 }
 
                 finished.Enqueue(() => Finish(url, preview, still, file));
@@ -301,7 +301,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         {
             if (decoder.Failed)
             {
-                log($"Video {PictureCache.WithoutQuery(playing.Url)} could not be played");
+                log($"Video {MediaAddress.ForLog(playing.Url)} could not be played");
             }
 
             playing.State = decoder.Failed ? VideoState.Failed : VideoState.Ended;
@@ -369,7 +369,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
     {
         var query = url.IndexOf('?', StringComparison.Ordinal);
         var message = query < 0 ? error.Message : error.Message.Replace(url[query..], "", StringComparison.Ordinal);
-        log($"Video {PictureCache.WithoutQuery(url)} could not be loaded: {message}");
+        log($"Video {MediaAddress.ForLog(url)} could not be loaded: {message}");
     }
 
     // A new texture for the first picture or a new size; the same texture's pixels replaced otherwise.
@@ -382,10 +382,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
 
         Unload(texture);
-        var image = new Image { Data = (void*)pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var created = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(created, TextureFilter.Bilinear);
-        return created;
+        return RgbaTexture.Load((void*)pixels, width, height);
     }
 
     private static void Unload(Texture2D? texture)

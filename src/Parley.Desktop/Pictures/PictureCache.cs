@@ -171,8 +171,6 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         }
     }
 
-    internal static string WithoutQuery(string url) => MediaAddress.ForLog(url);
-
     private readonly record struct PictureKey(string Url, PictureShape Shape, int Bound);
 
     private sealed class Entry

@@ -16,7 +16,7 @@ public static unsafe partial class WindowAttention
     private static IntPtr display;
     private static ulong window;
 
-    public static bool IsUrgent { get; private set; }
+    private static bool isUrgent;
 
     /// <summary>Finds the open window's X display and window; false (with a log line) where there is none.</summary>
     public static bool Install(Action<string> log)
@@ -41,7 +41,7 @@ public static unsafe partial class WindowAttention
     /// <summary>Takes the mark away again, when it is set.</summary>
     public static void Clear()
     {
-        if (IsUrgent)
+        if (isUrgent)
         {
             SetUrgent(false);
         }
@@ -70,7 +70,7 @@ public static unsafe partial class WindowAttention
         XSetWMHints(display, window, hints);
         XFree(hints);
         XFlush(display);
-        IsUrgent = urgent;
+        isUrgent = urgent;
     }
 
     [LibraryImport(X11)]
