@@ -340,7 +340,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         }
         else if (item.Kind == MessageItemKind.Voice)
         {
-            VoiceMessage.Draw(ui, item, new Rectangle(bubble.X + BubbleLayout.Inset, bubble.Y + BubbleLayout.Inset, bubble.Width - (2 * BubbleLayout.Inset), VoiceMessage.Height), viewport);
+            VoiceMessage.Draw(ui, item, media with { Height = VoiceMessage.Height }, viewport);
         }
 
         var text = ui.Fonts.Regular(Theme.BodyText);
