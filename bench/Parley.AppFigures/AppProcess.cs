@@ -57,24 +57,51 @@ internal sealed class AppProcess : IDisposable
     public JsonElement WaitForDump(Func<JsonElement, bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
+        JsonElement? last = null;
         while (clock.Elapsed < Bound)
         {
             if (process.HasExited)
             {
                 throw new InvalidOperationException($"{what}: parley exited with {process.ExitCode}");
             }
-            if (TryReadDump(out var dump) && condition(dump))
+            if (TryReadDump(out var dump))
             {
-                return dump;
+                last = dump;
+                if (condition(dump))
+                {
+                    return dump;
+                }
             }
             Thread.Sleep(2);
         }
-        throw new TimeoutException($"{what}: not seen within {Bound.TotalSeconds} s");
+        throw new TimeoutException($"{what}: not seen within {Bound.TotalSeconds} s; last dump: {last?.GetRawText() ?? "none"}");
     }
 
-    public void Type(string text) => XDo("type", "--delay", "15", text);
+    /// <summary>
+    /// Types the text in pieces, each once the window took the one before: within one frame the window
+    /// reads the keys and the characters apart, so a slow frame would otherwise take text typed after a
+    /// Tab as if typed before it (and Raylib keeps at most 16 characters a frame).
+    /// </summary>
+    public void Type(string text)
+    {
+        var typed = Counter(WaitForDump(_ => true, "window state"), "charactersTyped");
+        foreach (var piece in text.Chunk(8))
+        {
+            typed += piece.Length;
+            XDo("type", "--delay", "15", new string(piece));
+            WaitForDump(dump => Counter(dump, "charactersTyped") >= typed, $"\"{new string(piece)}\" taken by the window");
+        }
+    }
 
-    public void Key(string key) => XDo("key", key);
+    /// <summary>Presses a key and waits until the window took it.</summary>
+    public void Key(string key) => PressKeys(1, "key", key);
+
+    /// <summary>A shortcut with its modifier held for a few frames, as a hand would ("ctrl", "a").</summary>
+    public void Shortcut(string modifier, string key) =>
+        PressKeys(2, "keydown", modifier, "sleep", "0.1", "key", "--delay", "100", key, "sleep", "0.1", "keyup", modifier);
+
+    /// <summary>Presses a key without waiting (the caller times what follows).</summary>
+    public void Press(string key) => XDo("key", key);
 
     /// <summary>Moves the pointer to a point of the app's window.</summary>
     public void PointAt(int x, int y) => XDo("search", "--sync", "--name", "Parley", "mousemove", "--window", "%1", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
@@ -104,6 +131,15 @@ internal sealed class AppProcess : IDisposable
         }
         process.Dispose();
     }
+
+    private void PressKeys(int count, params string[] xdotool)
+    {
+        var pressed = Counter(WaitForDump(_ => true, "window state"), "keysPressed") + count;
+        XDo(xdotool);
+        WaitForDump(dump => Counter(dump, "keysPressed") >= pressed && !dump.GetProperty("modifiersDown").GetBoolean(), $"{string.Join(' ', xdotool)} taken by the window");
+    }
+
+    private static long Counter(JsonElement dump, string name) => dump.GetProperty(name).GetInt64();
 
     private bool TryReadDump(out JsonElement dump)
     {

@@ -99,15 +99,15 @@ internal static class FigureRun
             Console.WriteLine($"Idle CPU on the login panel over {idle.TotalSeconds:F0} s: {ProcessFigures.CpuPercent(parley.Pid, idle):F2} % of a core");
         }
         // A later run finds the e-mail kept from the first: each field's text is selected and typed over.
-        parley.Key("ctrl+a");
+        parley.Shortcut("ctrl", "a");
         parley.Type(Email);
         parley.WaitForDump(state => state.GetProperty("loginLength").GetInt32() == Email.Length, "e-mail typed");
         parley.Key("Tab");
-        parley.Key("ctrl+a");
+        parley.Shortcut("ctrl", "a");
         parley.Type(Password);
         parley.WaitForDump(state => state.GetProperty("passwordLength").GetInt32() == Password.Length, "password typed");
         var clock = Stopwatch.StartNew();
-        parley.Key("Return");
+        parley.Press("Return");
         parley.WaitForDump(state => ListShown(state, expected), "list drawn");
         var signIn = clock.Elapsed.TotalMilliseconds;
         Console.WriteLine($"[{what}] Enter to the drawn list: {signIn:F0} ms (xdotool's key press to the dump written by the drawn frame)");
