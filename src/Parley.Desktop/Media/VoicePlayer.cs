@@ -166,7 +166,7 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
             }
             else
             {
-                log($"Voice message could not be played: {done.Exception?.GetBaseException().Message ?? "cancelled"}");
+                log($"Voice message could not be played: {(done.Exception is { } error ? MediaAddress.ForLog(current!, error.GetBaseException()) : "cancelled")}");
                 state = VoiceState.Failed;
             }
         }
