@@ -7,7 +7,7 @@ namespace Parley.Desktop.Media;
 
 /// <summary>
 /// Videos through the system's libvlc: each video's file is fetched in the background through
-/// <paramref name="fetch"/> (which carries the session token), its first picture and length decoded
+/// <paramref name="fetch"/> (which carries the session token), or read from a data: address, its first picture and length decoded
 /// without sound and kept as a texture (its file too, within a bound, so that a click plays it at
 /// once); the one video that plays decodes with sound into memory,
 /// and its newest picture is uploaded to a texture on the main thread. libvlc loads on the first
@@ -184,7 +184,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
                     return;
                 }
 
-                var file = await fetch(url, closing.Token);
+                var file = await MediaAddress.ReadAsync(url, fetch, closing.Token);
                 var still = await VideoDecoder.FirstFrameAsync(ready, file, FirstFrameTimeout, closing.Token);
                 if (still is null)
                 {
@@ -254,7 +254,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         {
             try
             {
-                var file = await fetch(url, closing.Token);
+                var file = await MediaAddress.ReadAsync(url, fetch, closing.Token);
                 finished.Enqueue(() => Begin(playing, ready, file));
             }
             catch (OperationCanceledException) when (closing.IsCancellationRequested)
