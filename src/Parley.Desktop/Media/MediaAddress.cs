@@ -15,4 +15,21 @@ public static class MediaAddress
 
     /// <summary>The address as the log may show it: media addresses carry the session token in their query, which stays out.</summary>
     public static string ForLog(string url) => url.StartsWith(DataScheme, StringComparison.Ordinal) ? "(inline data)" : url.Split('?', 2)[0];
+
+    /// <summary>The log line of a media file that could not be fetched or read, <paramref name="what"/> naming its kind.</summary>
+    public static string LoadFailed(string what, string url, Exception error) => $"{what} {ForLog(url)} could not be loaded: {ForLog(url, error)}";
+
+    /// <summary>A failure's text as the log may show it: wherever it repeats the address, the address is as <see cref="ForLog(string)"/> gives it.</summary>
+    public static string ForLog(string url, Exception error)
+    {
+        if (url.Length == 0)
+        {
+            return error.Message;
+        }
+
+        var text = error.Message.Replace(url, ForLog(url), StringComparison.Ordinal);
+        var query = url.IndexOf('?', StringComparison.Ordinal);
+        // Also the query on its own, should the text quote it apart from the address.
+        return query < 0 ? text : text.Replace(url[query..], "", StringComparison.Ordinal);
+    }
 }

@@ -189,7 +189,7 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
         }
         catch (Exception error)
         {
-            log($"Sticker {MediaAddress.ForLog(key.Url)} could not be loaded: {error.Message}");
+            log(MediaAddress.LoadFailed("Sticker", key.Url, error));
         }
         finished.Enqueue((key, animation));
     }

@@ -203,7 +203,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
         catch (Exception error)
         {
-            LogFailure(url, error);
+            log(MediaAddress.LoadFailed("Video", url, error));
             finished.Enqueue(() => Finish(url, preview, null, null));
         }
     }
@@ -262,7 +262,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
             }
             catch (Exception error)
             {
-                LogFailure(url, error);
+                log(MediaAddress.LoadFailed("Video", url, error));
                 finished.Enqueue(() => playing.State = VideoState.Failed);
             }
         });
@@ -362,14 +362,6 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
             Unload(oldest.Value.Texture);
             previews.Remove(oldest.Key);
         }
-    }
-
-    // Failures name the file without its query, which carries the session token.
-    private void LogFailure(string url, Exception error)
-    {
-        var query = url.IndexOf('?', StringComparison.Ordinal);
-        var message = query < 0 ? error.Message : error.Message.Replace(url[query..], "", StringComparison.Ordinal);
-        log($"Video {MediaAddress.ForLog(url)} could not be loaded: {message}");
     }
 
     // A new texture for the first picture or a new size; the same texture's pixels replaced otherwise.

@@ -146,7 +146,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         }
         catch (Exception error)
         {
-            log($"Picture {MediaAddress.ForLog(key.Url)} could not be loaded: {error.Message}");
+            log(MediaAddress.LoadFailed("Picture", key.Url, error));
         }
         finished.Enqueue((key, picture, false));
     }

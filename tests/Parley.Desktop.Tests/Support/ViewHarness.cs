@@ -123,6 +123,7 @@ public sealed class ViewHarness
     {
         Canvas.Clear();
         Ui.Stickers.Update();
+        Ui.Voice.Update();
         // As the window begins each frame it draws; the clock stays where the test put it.
         Ui.BeginFrame(Ui.Time);
         draw(Ui);
