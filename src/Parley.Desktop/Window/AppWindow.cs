@@ -52,6 +52,7 @@ public sealed class AppWindow : IDisposable
             throw new WindowUnavailableException(NoDisplay);
         }
         MouseTaps.Install(log);
+        KeyEvents.Install(log);
         WindowAttention.Install(log);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
@@ -147,7 +148,7 @@ public sealed class AppWindow : IDisposable
         while (!ShouldClose)
         {
             pointer.Update(MouseTaps.TakeLeftPress(), MouseTaps.TakeRightRelease());
-            keyboard.Update();
+            keyboard.Update(KeyEvents.Take());
             var focused = runtime.Input.Focused;
             WriteInput(runtime.Input);
             if (runtime.Input.Focused)

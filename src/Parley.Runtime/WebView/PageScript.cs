@@ -50,7 +50,7 @@ internal sealed class PageScript : IPageInput
         engine.SetValue("document", new PageDocument(elements));
         engine.SetValue("location", new PageLocation(parsed.Url, navigate));
         engine.SetValue("console", Console());
-        engine.SetValue("native", bridge);
+        engine.SetValue("native", bridge.Script);
         AddFunction("setTimeout", args => SetTimer(args, repeat: false));
         AddFunction("setInterval", args => SetTimer(args, repeat: true));
         AddFunction("clearTimeout", ClearTimer);
@@ -85,7 +85,7 @@ internal sealed class PageScript : IPageInput
     public string Evaluate(string script)
     {
         var result = SimpleCall.Read(script) is { } call && engine.GetValue(call.Function) is Function function
-            ? engine.Invoke(function, [.. call.Arguments])
+            ? engine.Call(function, call.Arguments)
             : engine.Evaluate(script);
         engine.Advanced.ProcessTasks();
         return ResultText(result);
