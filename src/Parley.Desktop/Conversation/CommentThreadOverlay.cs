@@ -50,7 +50,7 @@ public sealed class CommentThreadOverlay(PageModel page, PageFocus focus)
         }
 
         DrawComments(ui, thread, list, channelOwner);
-        if (composer.Draw(ui, composerBox, field, focus.Has(field)) is { } written)
+        foreach (var written in composer.Draw(ui, composerBox, field, focus.Has(field)))
         {
             ui.Act(() => page.WriteComment(written));
         }

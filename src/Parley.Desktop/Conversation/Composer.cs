@@ -86,9 +86,10 @@ public sealed class Composer
 
     /// <summary>
     /// Draws the field and the send button and applies this frame's keys when the field has the focus.
-    /// Returns the text to send when Enter or the button asked for it (the field is then emptied).
+    /// Returns the texts to send, one for each Enter or the button (the field is then emptied); a
+    /// frame that carried several lines and Enters sends each line.
     /// </summary>
-    public string? Draw(Ui ui, Rectangle box, TextField field, bool focused)
+    public IReadOnlyList<string> Draw(Ui ui, Rectangle box, TextField field, bool focused)
     {
         var font = ui.Fonts.Regular(Theme.BodyText);
         var fieldBox = FieldBox(box);
@@ -100,17 +101,12 @@ public sealed class Composer
         ui.Canvas.FillRounded(fieldBox, Theme.Rounding, Theme.FieldFill);
         ui.Canvas.OutlineRounded(fieldBox, Theme.Rounding, focused ? 2 : 1.5f, focused ? Theme.Accent : Theme.Separator);
         Paint(ui, fieldBox, field, lines, font, focused);
-        string? sent = null;
         if (Button.Draw(ui, "composer-send", sendBox, "Send"))
         {
-            sent = Take(field);
-        }
-        else if (focused)
-        {
-            sent = ApplyKeys(ui, field);
+            return Take(field) is { } sent ? [sent] : [];
         }
 
-        return sent;
+        return focused ? ApplyKeys(ui, field) : [];
     }
 
     private static Rectangle FieldBox(Rectangle box) =>
@@ -118,22 +114,26 @@ public sealed class Composer
 
     private static float TextWidth(float composerWidth) => Math.Max(40, composerWidth - (2 * Theme.Padding) - SendWidth - 8 - (2 * Inset));
 
-    private static string? ApplyKeys(Ui ui, TextField field)
+    private static List<string> ApplyKeys(Ui ui, TextField field)
     {
-        var keyboard = ui.Keyboard;
-        if (keyboard.EnterPressed && !keyboard.Control)
+        var sent = new List<string>();
+        foreach (var input in ui.Keyboard.Inputs)
         {
-            if (keyboard.Shift)
+            if (!input.IsEnter || input.Control)
+            {
+                TextFieldEditing.Apply(field, input, ui.Clipboard);
+            }
+            else if (input.Shift)
             {
                 field.Type("\n");
-                return null;
             }
-
-            return Take(field);
+            else if (Take(field) is { } text)
+            {
+                sent.Add(text);
+            }
         }
 
-        TextFieldEditing.Apply(field, keyboard, ui.Clipboard);
-        return null;
+        return sent;
     }
 
     // An empty or all-space text is not sent and stays as it is.

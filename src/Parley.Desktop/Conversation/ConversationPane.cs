@@ -116,7 +116,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
     {
         var field = composer.Field(partner.Id);
         var typing = focus.Has(field) && page.Dialogs.Open.Count == 0;
-        if (!media.Recording && composer.Draw(ui, layout.Composer, field, typing) is { } sent)
+        foreach (var sent in media.Recording ? [] : composer.Draw(ui, layout.Composer, field, typing))
         {
             following = true;
             ui.Act(() => page.SendText(sent));

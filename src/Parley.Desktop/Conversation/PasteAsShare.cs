@@ -22,14 +22,15 @@ public static class PasteAsShare
     public static Task<SharedPaste?>? Take(Ui ui, PageModel page, PageFocus focus, Composer composer)
     {
         var keyboard = ui.Keyboard;
-        if (!keyboard.Control || !keyboard.WasPressed(KeyboardKey.V) || !InUserConversation(page) || (focus.Field is { } field && !composer.Owns(field)))
+        var paste = keyboard.Inputs.FirstOrDefault(input => input is { Key: KeyboardKey.V, Control: true });
+        if (paste.Key != KeyboardKey.V || !InUserConversation(page) || (focus.Field is { } field && !composer.Owns(field)))
         {
             return null;
         }
 
-        if (keyboard.Shift)
+        if (paste.Shift)
         {
-            keyboard.Consume(KeyboardKey.V);
+            keyboard.Consume(paste);
             var text = ui.Clipboard.GetText();
             return text.Length == 0 ? null : Task.FromResult<SharedPaste?>(new SharedPaste(text, null));
         }
@@ -40,7 +41,7 @@ public static class PasteAsShare
             return null;
         }
 
-        keyboard.Consume(KeyboardKey.V);
+        keyboard.Consume(paste);
         return PictureAsync(ui.Clipboard);
     }
 

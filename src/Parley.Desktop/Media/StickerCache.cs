@@ -171,7 +171,7 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
             try
             {
                 // The composer's own stickers come as data: addresses.
-                var file = MediaAddress.InlineData(key.Url) ?? await fetch(key.Url, closing.Token);
+                var file = await MediaAddress.ReadAsync(key.Url, fetch, closing.Token);
                 animation = StickerAnimation.Load(file);
                 if (animation is null)
                 {
@@ -189,7 +189,7 @@ public sealed class StickerCache(Func<string, CancellationToken, Task<byte[]>> f
         }
         catch (Exception error)
         {
-            log($"Sticker {MediaAddress.ForLog(key.Url)} could not be loaded: {error.Message}");
+            log(MediaAddress.LoadFailed("Sticker", key.Url, error));
         }
         finished.Enqueue((key, animation));
     }

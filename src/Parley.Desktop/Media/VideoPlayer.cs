@@ -7,7 +7,7 @@ namespace Parley.Desktop.Media;
 
 /// <summary>
 /// Videos through the system's libvlc: each video's file is fetched in the background through
-/// <paramref name="fetch"/> (which carries the session token), its first picture and length decoded
+/// <paramref name="fetch"/> (which carries the session token), or read from a data: address, its first picture and length decoded
 /// without sound and kept as a texture (its file too, within a bound, so that a click plays it at
 /// once); the one video that plays decodes with sound into memory,
 /// and its newest picture is uploaded to a texture on the main thread. libvlc loads on the first
@@ -184,7 +184,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
                     return;
                 }
 
-                var file = await fetch(url, closing.Token);
+                var file = await MediaAddress.ReadAsync(url, fetch, closing.Token);
                 var still = await VideoDecoder.FirstFrameAsync(ready, file, FirstFrameTimeout, closing.Token);
                 if (still is null)
                 {
@@ -203,7 +203,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         }
         catch (Exception error)
         {
-            LogFailure(url, error);
+            log(MediaAddress.LoadFailed("Video", url, error));
             finished.Enqueue(() => Finish(url, preview, null, null));
         }
     }
@@ -254,7 +254,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
         {
             try
             {
-                var file = await fetch(url, closing.Token);
+                var file = await MediaAddress.ReadAsync(url, fetch, closing.Token);
                 finished.Enqueue(() => Begin(playing, ready, file));
             }
             catch (OperationCanceledException) when (closing.IsCancellationRequested)
@@ -262,7 +262,7 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
             }
             catch (Exception error)
             {
-                LogFailure(url, error);
+                log(MediaAddress.LoadFailed("Video", url, error));
                 finished.Enqueue(() => playing.State = VideoState.Failed);
             }
         });
@@ -362,14 +362,6 @@ public sealed class VideoPlayer(Func<string, CancellationToken, Task<byte[]>> fe
             Unload(oldest.Value.Texture);
             previews.Remove(oldest.Key);
         }
-    }
-
-    // Failures name the file without its query, which carries the session token.
-    private void LogFailure(string url, Exception error)
-    {
-        var query = url.IndexOf('?', StringComparison.Ordinal);
-        var message = query < 0 ? error.Message : error.Message.Replace(url[query..], "", StringComparison.Ordinal);
-        log($"Video {MediaAddress.ForLog(url)} could not be loaded: {message}");
     }
 
     // A new texture for the first picture or a new size; the same texture's pixels replaced otherwise.

@@ -49,8 +49,8 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
 
     /// <summary>
     /// Takes up a finished load and notices the end of the clip, whether or not the message is in
-    /// view (the window calls it every turn); true when that, or a total that arrived, changed what
-    /// a message shows.
+    /// view (the window calls it once every turn, before drawing); true when that, or a total that
+    /// arrived, changed what a message shows.
     /// </summary>
     public bool Update()
     {
@@ -65,14 +65,9 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
     /// <summary>The message that loads, plays or is paused, if any.</summary>
     public VoiceStatus? Current => current is null ? null : Status(current);
 
+    /// <summary>What the message shows as of the last <see cref="Update"/>; only reads, so it may be asked once per message drawn.</summary>
     public VoiceStatus Status(string url)
     {
-        if (url != current)
-        {
-            return Idle(url);
-        }
-
-        Advance();
         if (url != current)
         {
             return Idle(url);
@@ -171,7 +166,7 @@ public sealed class VoicePlayer(Func<string, CancellationToken, Task<byte[]>> fe
             }
             else
             {
-                log($"Voice message could not be played: {done.Exception?.GetBaseException().Message ?? "cancelled"}");
+                log($"Voice message could not be played: {(done.Exception is { } error ? MediaAddress.ForLog(current!, error.GetBaseException()) : "cancelled")}");
                 state = VoiceState.Failed;
             }
         }

@@ -53,24 +53,23 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
     }
 
     /// <summary>
-    /// Keys meant for the top dialog: Tab moves between its editable fields, Enter presses the
+    /// A key meant for the top dialog: Tab moves between its editable fields, Enter presses the
     /// first button of a dialog that has nothing to edit (OK of a question). True when handled.
     /// </summary>
-    public bool HandleKeys(Ui ui)
+    public bool HandleKey(Ui ui, KeyInput input)
     {
         if (page.Dialogs.Top is not { } top)
         {
             return false;
         }
-        var keyboard = ui.Keyboard;
         var fields = EditableFields(top);
-        if (keyboard.WasPressed(KeyboardKey.Tab) && fields.Count > 0)
+        if (input.Key == KeyboardKey.Tab && fields.Count > 0)
         {
-            var next = focus.Field is { } current ? fields.IndexOf(current) + (keyboard.Shift ? -1 : 1) : 0;
+            var next = focus.Field is { } current ? fields.IndexOf(current) + (input.Shift ? -1 : 1) : 0;
             focus.Set(fields[(next + fields.Count) % fields.Count]);
             return true;
         }
-        if (keyboard.EnterPressed && fields.Count == 0 && top.Buttons.Count > 0)
+        if (input.IsEnter && fields.Count == 0 && top.Buttons.Count > 0)
         {
             var button = top.Buttons[0];
             ui.Act(() => page.PressDialogButton(top, button));

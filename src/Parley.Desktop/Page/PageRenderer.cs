@@ -222,11 +222,20 @@ public sealed class PageRenderer
 
     private void HandleKeys(Ui ui, Rectangle list)
     {
-        if (page.Dialogs.Open.Count > 0 && dialogs.HandleKeys(ui))
+        foreach (var input in ui.Keyboard.Inputs)
+        {
+            HandleKey(ui, list, input);
+        }
+    }
+
+    // Each key in the order typed: the top dialog first, then the list, then the focused field.
+    private void HandleKey(Ui ui, Rectangle list, KeyInput input)
+    {
+        if (page.Dialogs.Open.Count > 0 && dialogs.HandleKey(ui, input))
         {
             return;
         }
-        if (page.Dialogs.Open.Count == 0 && HandleListKeys(ui, list))
+        if (page.Dialogs.Open.Count == 0 && HandleListKey(ui, list, input))
         {
             return;
         }
@@ -234,8 +243,7 @@ public sealed class PageRenderer
         {
             return;
         }
-        var keyboard = ui.Keyboard;
-        if (ReferenceEquals(field, search.Field) && keyboard.EnterPressed)
+        if (ReferenceEquals(field, search.Field) && input.IsEnter)
         {
             var query = field.Text.Trim();
             if (query.Length > 0)
@@ -246,14 +254,13 @@ public sealed class PageRenderer
             }
             return;
         }
-        TextFieldEditing.Apply(field, keyboard, ui.Clipboard);
+        TextFieldEditing.Apply(field, input, ui.Clipboard);
     }
 
     // Ctrl+F goes to the search field; Up and Down choose a row of the list, Enter opens it.
-    private bool HandleListKeys(Ui ui, Rectangle list)
+    private bool HandleListKey(Ui ui, Rectangle list, KeyInput input)
     {
-        var keyboard = ui.Keyboard;
-        if (keyboard.Control && keyboard.WasPressed(KeyboardKey.F))
+        if (input.Control && input.Key == KeyboardKey.F)
         {
             focus.Set(search.Field);
             return true;
@@ -263,13 +270,18 @@ public sealed class PageRenderer
             return false;
         }
         var rows = showingResults ? results : contacts;
-        var step = keyboard.WasPressed(KeyboardKey.Down) ? 1 : keyboard.WasPressed(KeyboardKey.Up) ? -1 : 0;
+        var step = input.Key switch
+        {
+            KeyboardKey.Down => 1,
+            KeyboardKey.Up => -1,
+            _ => 0,
+        };
         if (step != 0)
         {
             rows.MoveSelection(step, ListCount(), ListRow, list.Height);
             return true;
         }
-        if (keyboard.EnterPressed && rows.SelectedId is { Length: > 0 } id && !focus.Has(search.Field))
+        if (input.IsEnter && rows.SelectedId is { Length: > 0 } id && !focus.Has(search.Field))
         {
             var showing = showingResults;
             ui.Act(showing ? () => page.TapSearchResult(id) : () => page.TapContact(id));

@@ -181,18 +181,21 @@ public sealed class SignInPanels
             }
             return;
         }
-        // Raylib keeps keys and characters in separate queues, so within one frame their order is
-        // lost: Tab goes first (Tab, then typing) and Enter last (typing, then Enter).
-        if (keyboard.WasPressed(KeyboardKey.Tab))
+        foreach (var input in keyboard.Inputs)
         {
-            var next = visible.IndexOf(focused) + (keyboard.Shift ? -1 : 1);
-            focused = visible[(next + visible.Count) % visible.Count];
-        }
-        TextFieldEditing.Apply(focused.Field, keyboard, context.Clipboard);
-        if (keyboard.EnterPressed)
-        {
-            var button = ReferenceEquals(focused, code) ? ui.ConfirmCodeButton : ui.SignInButton;
-            context.Act(button.Press);
+            if (input.Key == KeyboardKey.Tab)
+            {
+                var next = visible.IndexOf(focused) + (input.Shift ? -1 : 1);
+                focused = visible[(next + visible.Count) % visible.Count];
+            }
+            else if (input.IsEnter)
+            {
+                context.Act((ReferenceEquals(focused, code) ? ui.ConfirmCodeButton : ui.SignInButton).Press);
+            }
+            else
+            {
+                TextFieldEditing.Apply(focused.Field, input, context.Clipboard);
+            }
         }
     }
 

@@ -152,7 +152,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
                     return;
                 }
                 // A picture the page already holds (a picked one it shows before sending) comes as a data: address.
-                var data = MediaAddress.InlineData(key.Url) ?? await fetch(key.Url, closing.Token);
+                var data = await MediaAddress.ReadAsync(key.Url, fetch, closing.Token);
                 picture = PictureDecoder.Decode(data, key.Bound, key.Shape);
                 if (picture is null)
                 {
@@ -170,7 +170,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         }
         catch (Exception error)
         {
-            log($"Picture {MediaAddress.ForLog(key.Url)} could not be loaded: {error.Message}");
+            log(MediaAddress.LoadFailed("Picture", key.Url, error));
         }
         finished.Enqueue((key, picture, false));
     }

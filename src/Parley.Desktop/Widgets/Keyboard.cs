@@ -4,12 +4,14 @@ using Raylib_cs;
 namespace Parley.Desktop.Widgets;
 
 /// <summary>
-/// The keyboard in one frame: the characters typed, the editing keys pressed (with auto-repeat),
-/// the modifiers, and whether the back key (Escape) was released. Main thread only.
+/// The keyboard in one frame: the editing keys pressed (with auto-repeat) and the text typed, in
+/// the order they came, each key with the modifiers held at it; and whether the back key (Escape)
+/// was released. Main thread only.
 /// </summary>
 public sealed class Keyboard
 {
-    private static readonly KeyboardKey[] EditingKeys =
+    /// <summary>The keys the views act on; other keys only count.</summary>
+    internal static readonly KeyboardKey[] EditingKeys =
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Home, KeyboardKey.End,
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
@@ -17,13 +19,18 @@ public sealed class Keyboard
         KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.F,
     ];
 
-    private readonly List<KeyboardKey> pressed = [];
-    private readonly List<KeyboardKey> queued = [];
-    private readonly StringBuilder typed = new();
+    private static readonly KeyboardKey[] Modifiers = [KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl];
+
+    private readonly List<KeyInput> inputs = [];
+    private readonly HashSet<KeyboardKey> modifiersHeld = [];
+    private readonly StringBuilder text = new();
     private bool modifierReleased;
 
-    /// <summary>The text typed this frame, without control characters.</summary>
-    public string Typed => typed.ToString();
+    /// <summary>This frame's keys and text, in the order they were typed.</summary>
+    public IReadOnlyList<KeyInput> Inputs => inputs;
+
+    /// <summary>All the text typed this frame, without the keys between (control characters are never text).</summary>
+    public string Typed => string.Concat(inputs.Where(input => input.IsText).Select(input => input.Text));
 
     /// <summary>How many characters were typed since the window opened (the debug dump shows it).</summary>
     public long CharactersTyped { get; private set; }
@@ -31,80 +38,87 @@ public sealed class Keyboard
     /// <summary>How many keys, modifiers included, went down since the window opened (the debug dump shows it).</summary>
     public long KeysPressed { get; private set; }
 
-    public IReadOnlyList<KeyboardKey> Pressed => pressed;
-
-    public bool Shift { get; private set; }
-
-    public bool Control { get; private set; }
-
     public bool BackReleased { get; private set; }
 
     /// <summary>Control or Shift is still down after this frame (the debug dump shows it).</summary>
-    public bool ModifiersDown { get; private set; }
+    public bool ModifiersDown => modifiersHeld.Count > 0;
 
     /// <summary>A key went down, a character was typed or a modifier was let go in this frame.</summary>
-    public bool Changed => typed.Length > 0 || queued.Count > 0 || pressed.Count > 0 || BackReleased || modifierReleased;
+    public bool Changed => inputs.Count > 0 || BackReleased || modifierReleased;
 
-    public void Update()
+    /// <summary>Takes the frame's input from what the window system reported since the last frame, in order.</summary>
+    public void Update(IReadOnlyList<KeyEvent> reported)
     {
-        typed.Clear();
-        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        inputs.Clear();
+        BackReleased = false;
+        modifierReleased = false;
+        foreach (var report in reported)
         {
-            if (Rune.IsValid(codepoint) && !Rune.IsControl(new Rune(codepoint)))
-            {
-                typed.Append(new Rune(codepoint).ToString());
-                CharactersTyped++;
-            }
+            Take(report);
         }
-        // The queue keeps a press that was released within the same frame, which the key states lose.
-        pressed.Clear();
-        queued.Clear();
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            queued.Add((KeyboardKey)key);
-        }
-        KeysPressed += queued.Count;
-        pressed.AddRange(queued.Where(EditingKeys.Contains));
-        pressed.AddRange(EditingKeys.Where(key => Raylib.IsKeyPressedRepeat(key)));
-        // A modifier pressed in this frame counts as held, even when a fast chord already released it;
-        // so does Control released in it: a slow frame reads a whole shortcut at once, whose key would
-        // otherwise count as a plain key.
-        Shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
-        var controlReleased = Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
-        Control = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl) || controlReleased;
-        modifierReleased = controlReleased || Raylib.IsKeyReleased(KeyboardKey.LeftShift) || Raylib.IsKeyReleased(KeyboardKey.RightShift);
-        ModifiersDown = Modifiers.Any(key => Raylib.IsKeyDown(key));
-        var escapePressed = queued.Contains(KeyboardKey.Escape);
-        BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || (escapePressed && !Raylib.IsKeyDown(KeyboardKey.Escape));
+        EndText();
     }
 
-    private static readonly KeyboardKey[] Modifiers = [KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl];
-
-    private bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || queued.Contains(key);
-
-    /// <summary>Sets the frame's keys directly (tests).</summary>
-    public void Set(string typedText, bool shift = false, bool control = false, params KeyboardKey[] keys)
+    private void Take(KeyEvent report)
     {
-        typed.Clear().Append(typedText);
-        pressed.Clear();
-        pressed.AddRange(keys);
-        Shift = shift;
-        Control = control;
+        if (report.Kind == KeyEventKind.Character)
+        {
+            if (Rune.IsValid(report.Character) && !Rune.IsControl(new Rune(report.Character)))
+            {
+                text.Append(new Rune(report.Character).ToString());
+                CharactersTyped++;
+            }
+            return;
+        }
+        EndText();
+        var modifier = Modifiers.Contains(report.Key);
+        switch (report.Kind)
+        {
+            case KeyEventKind.Release:
+                BackReleased |= report.Key == KeyboardKey.Escape;
+                modifierReleased |= modifier;
+                modifiersHeld.Remove(report.Key);
+                return;
+            case KeyEventKind.Press:
+                KeysPressed++;
+                if (modifier)
+                {
+                    modifiersHeld.Add(report.Key);
+                }
+                break;
+        }
+        if (EditingKeys.Contains(report.Key))
+        {
+            inputs.Add(KeyInput.Press(report.Key, report.Shift, report.Control));
+        }
+    }
+
+    // Characters typed one after another are one run of text.
+    private void EndText()
+    {
+        if (text.Length > 0)
+        {
+            inputs.Add(KeyInput.Typing(text.ToString()));
+            text.Clear();
+        }
+    }
+
+    /// <summary>Sets the frame's keys and text directly (tests).</summary>
+    public void Set(params KeyInput[] frame)
+    {
+        inputs.Clear();
+        inputs.AddRange(frame);
         BackReleased = false;
     }
 
-    /// <summary>Takes <paramref name="key"/> out of this frame, so that no later view acts on it as well.</summary>
-    public void Consume(KeyboardKey key) => pressed.RemoveAll(pressedKey => pressedKey == key);
+    /// <summary>Takes <paramref name="input"/> out of this frame, so that no later view acts on it as well.</summary>
+    public void Consume(KeyInput input) => inputs.Remove(input);
 
     /// <summary>Takes every key and character out of this frame, for views under an overlay that has the keyboard.</summary>
-    public void ConsumeAll()
-    {
-        typed.Clear();
-        pressed.Clear();
-    }
+    public void ConsumeAll() => inputs.Clear();
 
-    public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+    public bool WasPressed(KeyboardKey key) => inputs.Any(input => input.Key == key);
 
-    /// <summary>Either Enter key, the main one or the keypad's.</summary>
-    public bool EnterPressed => WasPressed(KeyboardKey.Enter) || WasPressed(KeyboardKey.KpEnter);
+    /// <summary>Either Enter key, the main one or the keypad's, was pressed this frame.</summary>
+    public bool EnterPressed => inputs.Any(input => input.IsEnter);
 }

@@ -5,27 +5,33 @@ using Raylib_cs;
 namespace Parley.Desktop.Widgets;
 
 /// <summary>
-/// Applies one frame of keyboard to the focused text field: typing, caret moves (with Shift they
+/// Applies the frame's keys and text, in order, to the focused text field: typing, caret moves (with Shift they
 /// select), deletion and the clipboard. A password is never copied or cut. Main thread only.
 /// </summary>
 public static class TextFieldEditing
 {
     public static void Apply(TextField field, Keyboard keyboard, IClipboard clipboard)
     {
-        foreach (var key in keyboard.Pressed)
+        foreach (var input in keyboard.Inputs)
         {
-            if (keyboard.Control)
-            {
-                ApplyShortcut(field, key, clipboard);
-            }
-            else
-            {
-                ApplyKey(field, key, keyboard.Shift);
-            }
+            Apply(field, input, clipboard);
         }
-        if (keyboard.Typed.Length > 0 && !keyboard.Control)
+    }
+
+    /// <summary>Applies one key or run of text, for views that route the frame's input one by one.</summary>
+    public static void Apply(TextField field, KeyInput input, IClipboard clipboard)
+    {
+        if (input.IsText)
         {
-            field.Type(keyboard.Typed);
+            field.Type(input.Text);
+        }
+        else if (input.Control)
+        {
+            ApplyShortcut(field, input.Key, clipboard);
+        }
+        else
+        {
+            ApplyKey(field, input.Key, input.Shift);
         }
     }
 

@@ -52,6 +52,7 @@ public sealed class AppWindow : IDisposable
             throw new WindowUnavailableException(NoDisplay);
         }
         MouseTaps.Install(log);
+        KeyEvents.Install(log);
         WindowAttention.Install(log);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(DesktopSettings.MinimumWindowWidth, DesktopSettings.MinimumWindowHeight);
@@ -143,10 +144,11 @@ public sealed class AppWindow : IDisposable
         WriteInput(runtime.Input);
         runtime.Start();
         var framesToDraw = 2;
+        var idleCollection = IdleCollection.OfProcess();
         while (!ShouldClose)
         {
             pointer.Update(MouseTaps.TakeLeftPress(), MouseTaps.TakeRightRelease());
-            keyboard.Update();
+            keyboard.Update(KeyEvents.Take());
             var focused = runtime.Input.Focused;
             WriteInput(runtime.Input);
             if (runtime.Input.Focused)
@@ -167,9 +169,14 @@ public sealed class AppWindow : IDisposable
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
+            if (changed)
+            {
+                idleCollection.Changed(Raylib.GetTime());
+            }
             if (framesToDraw == 0 || Raylib.IsWindowMinimized())
             {
                 // Nothing new to show (or nobody sees it): wait for posted work, a received frame, input or the next animation step.
+                idleCollection.Idle(Raylib.GetTime());
                 runtime.MainThread.WaitForWork(IdleWait(Ui.NextAnimationFrame - Raylib.GetTime()));
                 Raylib.PollInputEvents();
                 continue;

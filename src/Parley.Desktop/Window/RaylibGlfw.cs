@@ -11,16 +11,17 @@ namespace Parley.Desktop.Window;
 /// </summary>
 internal static unsafe class RaylibGlfw
 {
-    private static Dictionary<string, nint>? functions;
+    // Every function of the layer at once: the symbol table is read only once, and a look-up that
+    // failed is not tried again (the lazy value keeps its exception), so that each caller gets that failure.
+    private static readonly Lazy<Dictionary<string, nint>> functions = new(Functions, LazyThreadSafetyMode.None);
 
     /// <summary>The address of the layer's function <paramref name="name"/>.</summary>
     /// <exception cref="Exception">Any for which <see cref="IsUnavailable"/> holds: the library or the function is not there.</exception>
     public static nint Function(string name) =>
-        (functions ??= Functions()).TryGetValue(name, out var address)
+        functions.Value.TryGetValue(name, out var address)
             ? address
             : throw new KeyNotFoundException($"Raylib's library has no function {name}");
 
-    // Every function of the layer at once: the symbol table is read only once.
     private static Dictionary<string, nint> Functions()
     {
         var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);

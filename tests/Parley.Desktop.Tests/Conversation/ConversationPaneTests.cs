@@ -126,6 +126,19 @@ public sealed class ConversationPaneTests
     }
 
     [Fact]
+    public void Composer_LinesAndEntersInOneFrame_SendsEachLineAsTyped()
+    {
+        Harness.Click(page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer);
+
+        Harness.Keys(KeyInput.Typing("one"), KeyInput.Press(KeyboardKey.Enter), KeyInput.Typing("two"), KeyInput.Press(KeyboardKey.Enter), KeyInput.Typing("draft"));
+
+        var texts = page.Messages.Where(message => message.Contains("send_text_message", StringComparison.Ordinal))
+            .Select(sent => Encoding.UTF8.GetString(Convert.FromBase64String(WebUtility.UrlDecode(sent.Split("params=")[1]).Split(';')[0])));
+        Assert.Equal(["one", "two"], texts);
+        Assert.Equal("draft", page.Renderer.Conversation.Composer.Field("u2").Text);
+    }
+
+    [Fact]
     public void Composer_PressedWhileSearchFocusedAndTypedInTheSameFrame_TakesTheCharacter()
     {
         var search = PageRenderer.Arrange(page.Renderer.Panes(page.Area).List).SearchField;
@@ -180,7 +193,7 @@ public sealed class ConversationPaneTests
         Harness.Clipboard.Picture = picture ? [0x89, (byte)'P', (byte)'N', (byte)'G'] : null;
         Harness.Click(page.Renderer.Conversation.Arrange(Harness.Ui, Pane, "u2").Composer);
 
-        Harness.Ui.Keyboard.Set("", shift, control: true, KeyboardKey.V);
+        Harness.Ui.Keyboard.Set(KeyInput.Press(KeyboardKey.V, shift, control: true));
         Harness.Frame();
 
         var share = pastes.Select(paste => paste.GetAwaiter().GetResult()).SingleOrDefault();
@@ -196,7 +209,7 @@ public sealed class ConversationPaneTests
         Harness.Clipboard.Text = "hi";
         Harness.Click(PageRenderer.Arrange(page.Renderer.Panes(page.Area).List).SearchField);
 
-        Harness.Ui.Keyboard.Set("", shift: true, control: true, KeyboardKey.V);
+        Harness.Ui.Keyboard.Set(KeyInput.Press(KeyboardKey.V, shift: true, control: true));
         Harness.Frame();
 
         Assert.Empty(pastes);

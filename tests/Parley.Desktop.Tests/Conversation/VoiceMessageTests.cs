@@ -81,6 +81,24 @@ public sealed class VoiceMessageTests
     private double SoughtFraction() => int.Parse(output.Calls[^1].Split(' ')[1]) / (double)output.Clip!.Samples.Length;
 
     [Fact]
+    public void VoiceMessage_ClockReachesTheEnd_IdleAgainInTheFrameThatNoticesIt()
+    {
+        Harness.Ui.Voice = new VoicePlayer(files.Fetch, output, _ => { });
+        Run($"createMessageAudioItem('{Url}', true, '10:00');");
+        Harness.Frame();
+        Shown("0:02");
+        Harness.Click(Harness.Canvas.Text("▶").Box);
+        Shown("0:00 / 0:02");
+
+        output.Position = output.Clip!.Samples.Length;
+        Harness.Frame();
+
+        Assert.Contains("▶", Harness.Canvas.Texts);
+        Assert.DoesNotContain("0:02 / 0:02", Harness.Canvas.Texts);
+        Assert.Null(Harness.Ui.Voice.Current);
+    }
+
+    [Fact]
     public void VoiceMessage_StartedWhileAVideoPlays_PausesTheVideo()
     {
         const string Video = "http://127.0.0.1/media/chat/a_b/v.mp4?session=s";

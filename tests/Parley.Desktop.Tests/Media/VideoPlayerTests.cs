@@ -72,6 +72,19 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal([First, First], fetched);
     }
 
+    [Theory]
+    [InlineData("data:video/mp4;base64,bm90IGEgdmlkZW8=", "Video (inline data) could not be decoded")]
+    [InlineData("data:video/mp4;base64,@@@", "Video (inline data) could not be loaded: The input is not a valid Base-64 string")]
+    [InlineData("data:video/mp4,not a video", "Video (inline data) could not be loaded: the data: address carries no base64 payload")]
+    public void Show_DataAddress_ReadInPlaceNeverFetched(string url, string logged)
+    {
+        var view = ShowUntil(url, view => view.State == VideoState.Failed);
+
+        Assert.Equal(VideoState.Failed, view.State);
+        Assert.Empty(fetched);
+        Assert.StartsWith(logged, Assert.Single(log), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Show_LibvlcMissing_SaysWhichPackagesToInstallAndFetchesNothing()
     {

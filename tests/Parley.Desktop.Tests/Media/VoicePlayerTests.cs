@@ -22,12 +22,18 @@ public sealed class VoicePlayerTests
         player = new VoicePlayer(files.Fetch, output, log.Add);
     }
 
+    // Waits for the pool: window turns while the file loads, then until the total of one not played is read.
     private VoiceStatus Settled(string url)
     {
         var clock = Stopwatch.StartNew();
-        while (player.Status(url) is { } status && (status.State == VoiceState.Loading || status.TotalPending))
+        for (var status = player.Status(url); status.State == VoiceState.Loading || status.TotalPending; status = player.Status(url))
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the voice file never loaded");
+            if (status.State == VoiceState.Loading)
+            {
+                player.Update();
+            }
+
             Thread.Sleep(5);
         }
 

@@ -1,4 +1,5 @@
 using Parley.Desktop.Tests.Support;
+using Parley.Desktop.Widgets;
 using Raylib_cs;
 
 namespace Parley.Desktop.Tests.Page;
@@ -34,7 +35,7 @@ public sealed class ListKeysTests
     [Fact]
     public void CtrlF_FocusesTheSearchField()
     {
-        Harness.Ui.Keyboard.Set("", shift: false, control: true, KeyboardKey.F);
+        Harness.Ui.Keyboard.Set(KeyInput.Press(KeyboardKey.F, control: true));
         Harness.Frame();
         Harness.Type("cats");
         Harness.Key(KeyboardKey.Enter);

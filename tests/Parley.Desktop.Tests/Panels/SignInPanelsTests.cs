@@ -1,5 +1,6 @@
 using Parley.Desktop.Panels;
 using Parley.Desktop.Tests.Support;
+using Parley.Desktop.Widgets;
 using Parley.Runtime.NativeUi;
 using Raylib_cs;
 
@@ -13,12 +14,17 @@ public sealed class SignInPanelsTests
     private readonly SignInPanels panels;
     private readonly ViewHarness harness;
     private int signIns;
+    private (string Login, string Password) signedInWith;
 
     public SignInPanelsTests()
     {
         panels = new SignInPanels(ui, "Server: ws://127.0.0.1:5000/");
         harness = new ViewHarness(context => panels.Draw(context, Area));
-        ui.BindSignIn(() => signIns++);
+        ui.BindSignIn(() =>
+        {
+            signIns++;
+            signedInWith = (ui.InputLogin.Text, ui.InputPassw.Text);
+        });
         harness.Frame();
     }
 
@@ -75,6 +81,15 @@ public sealed class SignInPanelsTests
 
         harness.Key(KeyboardKey.Enter);
         Assert.Equal(2, signIns);
+    }
+
+    [Fact]
+    public void SignIn_EmailTabPasswordEnterInOneFrame_SignsInWithThoseValues()
+    {
+        harness.Keys(KeyInput.Typing("a@b.c"), KeyInput.Press(KeyboardKey.Tab), KeyInput.Typing("secret12"), KeyInput.Press(KeyboardKey.Enter));
+
+        Assert.Equal(1, signIns);
+        Assert.Equal(("a@b.c", "secret12"), signedInWith);
     }
 
     [Fact]

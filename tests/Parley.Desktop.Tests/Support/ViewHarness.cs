@@ -78,7 +78,7 @@ public sealed class ViewHarness
     public void PressAndType(Vector2 point, string typed)
     {
         position = point;
-        Ui.Keyboard.Set(typed);
+        Ui.Keyboard.Set(KeyInput.Typing(typed));
         Frame(down: true);
         Frame(down: false);
         Frame(down: false);
@@ -86,14 +86,22 @@ public sealed class ViewHarness
 
     public void Type(string text)
     {
-        Ui.Keyboard.Set(text);
+        Ui.Keyboard.Set(KeyInput.Typing(text));
+        Frame();
+        Frame();
+    }
+
+    /// <summary>One frame carrying <paramref name="inputs"/> in this order, as a burst of typing within one frame brings them.</summary>
+    public void Keys(params KeyInput[] inputs)
+    {
+        Ui.Keyboard.Set(inputs);
         Frame();
         Frame();
     }
 
     public void Key(KeyboardKey key, bool shift = false)
     {
-        Ui.Keyboard.Set("", shift, control: false, key);
+        Ui.Keyboard.Set(KeyInput.Press(key, shift));
         Frame();
         Frame();
     }
@@ -115,11 +123,12 @@ public sealed class ViewHarness
     {
         Canvas.Clear();
         Ui.Stickers.Update();
+        Ui.Voice.Update();
         // As the window begins each frame it draws; the clock stays where the test put it.
         Ui.BeginFrame(Ui.Time);
         draw(Ui);
         Assert.Equal(0, Canvas.ClipDepth);
-        Ui.Keyboard.Set("");
+        Ui.Keyboard.Set();
         var actions = Ui.Actions.ToList();
         Ui.ClearActions();
         foreach (var action in actions)

@@ -22,6 +22,17 @@ public sealed class TextFieldEditingTests
     }
 
     [Fact]
+    public void Apply_TextBackspaceTextInOneFrame_EditsInTypedOrder()
+    {
+        var field = Field("");
+
+        keyboard.Set(KeyInput.Typing("abc"), KeyInput.Press(KeyboardKey.Backspace), KeyInput.Typing("d"));
+        TextFieldEditing.Apply(editing, keyboard, clipboard);
+
+        Assert.Equal("abd", Text(field));
+    }
+
+    [Fact]
     public void Apply_ShiftHomeThenType_ReplacesTheSelection()
     {
         var field = Field("user@example.com");
@@ -123,13 +134,13 @@ public sealed class TextFieldEditingTests
 
     private void Press(KeyboardKey key, bool shift = false, bool control = false)
     {
-        keyboard.Set("", shift, control, key);
+        keyboard.Set(KeyInput.Press(key, shift, control));
         TextFieldEditing.Apply(editing, keyboard, clipboard);
     }
 
     private void Type(string text)
     {
-        keyboard.Set(text);
+        keyboard.Set(KeyInput.Typing(text));
         TextFieldEditing.Apply(editing, keyboard, clipboard);
     }
 

@@ -154,8 +154,8 @@ internal sealed class ParleyWindow : IDisposable
 
     /// <summary>
     /// Types the text, each character outside the keyboard map (Cyrillic, emoji) on a key code of its
-    /// own. Raylib keeps 16 characters a frame and drops the rest, so a window that falls behind on a
-    /// busy machine is given the text in pieces, each once it took the one before.
+    /// own. The text goes in pieces, each once the window took the one before, so that a wait for a
+    /// field's length never races the typing.
     /// </summary>
     public void Type(string text)
     {
@@ -186,8 +186,7 @@ internal sealed class ParleyWindow : IDisposable
 
     /// <summary>
     /// A shortcut with its modifier held for a few frames, as a hand would ("ctrl", "v"). The next key
-    /// waits until the window took it and saw the modifier let go: in one frame Raylib tells the keys,
-    /// not which were held with which.
+    /// waits until the window took it and saw the modifier let go.
     /// </summary>
     public void Shortcut(string modifier, string key) =>
         PressKeys(2, "keydown", modifier, "sleep", "0.1", "key", "--delay", "100", key, "sleep", "0.1", "keyup", modifier);
@@ -198,6 +197,13 @@ internal sealed class ParleyWindow : IDisposable
         Focus();
         XDo(xdotool);
         WaitForDump(dump => KeysPressed(dump) >= pressed && !dump.GetProperty("modifiersDown").GetBoolean(), $"{string.Join(' ', xdotool)} taken by the window");
+    }
+
+    /// <summary>Sends <paramref name="xdotool"/>'s keys to the window in one go, without waiting for the window between them.</summary>
+    public void AtOnce(params string[] xdotool)
+    {
+        Focus();
+        XDo(xdotool);
     }
 
     /// <summary>A click at window coordinates, held for a few frames as a hand would.</summary>

@@ -51,6 +51,22 @@ public sealed class SignInWindowTests
     }
 
     [Fact]
+    public void SignIn_EmailTabPasswordReturnInOneBurst_ShowsTheList()
+    {
+        using var parley = ParleyWindow.Start();
+        parley.WaitForDump(state => Bool(state, "loginPanelVisible"), "login panel shown");
+
+        // As a password manager's auto-type sends it: no pause between the keys, whatever the window's frames.
+        parley.AtOnce("type", "--delay", "0", "burst@example.com\tsecret12\r");
+
+        var shown = parley.WaitForDump(
+            state => state.GetProperty("page") is { ValueKind: JsonValueKind.Object } page && page.GetProperty("loaded").GetBoolean() && page.GetProperty("contactRows").GetInt32() > 0,
+            "the list shown");
+        Assert.Equal((17, 8), (shown.GetProperty("loginLength").GetInt32(), shown.GetProperty("passwordLength").GetInt32()));
+        Assert.Equal("@burst", shown.GetProperty("page").GetProperty("ownerLogin").GetString());
+    }
+
+    [Fact]
     public void Clipboard_CopyFromLoginPasteIntoPassword_PastesTheText()
     {
         using var parley = ParleyWindow.Start();

@@ -1,0 +1,39 @@
+using Parley.Core.PageCalls;
+
+namespace Parley.Runtime.Tests.WebView;
+
+public class NativeBridgeTests
+{
+    private const string EmptyPage = "<html><body></body></html>";
+
+    [Fact]
+    public void Arguments_TextFromInputHandlers_ReadAsNumbersAndFlags()
+    {
+        var harness = PageHarness.WithHtml(EmptyPage);
+
+        harness.Run(PageCall.Of($"native.contacts.put('u1', 'Ann', '@ann', '', '2', 1, 'true', 'blocked', 0);"));
+        var dialog = harness.Run(PageCall.Of($"native.dialogs.show('message', 'T', 'x');"));
+        var closed = harness.Run(PageCall.Of($"native.dialogs.close('{dialog}');"));
+
+        var row = Assert.Single(harness.Page.Contacts.Rows);
+        Assert.Equal(("Ann", 2, 1, true, false), (row.Name, row.Status, row.Type, row.IsOwner, row.Blinking));
+        Assert.Equal("true", closed);
+        Assert.Empty(harness.Page.Dialogs.Open);
+    }
+
+    [Theory]
+    [InlineData("native.contacts.put('u1', 'Ann', '@ann', '', 'two', 0, false, '', false);", "not a whole number")]
+    [InlineData("native.contacts.put('u1', 'Ann', '@ann', '', 0, 0, 'yes', '', false);", "not true or false")]
+    [InlineData("native.dialogs.show('Nonsense', 'T', 'x');", "Unknown dialog kind")]
+    [InlineData("native.bind({}, 'innerText', function () { });", "Not a page element")]
+    public void Arguments_OfTheWrongKind_CallFailsAndChangesNothing(string script, string error)
+    {
+        var harness = PageHarness.WithHtml(EmptyPage);
+
+        Assert.Equal("null", harness.Run(PageCall.Of($"eval('{script}');")));
+
+        Assert.Contains(harness.Log, line => line.StartsWith("Page call failed", StringComparison.Ordinal) && line.Contains(error, StringComparison.Ordinal));
+        Assert.Empty(harness.Page.Contacts.Rows);
+        Assert.Empty(harness.Page.Dialogs.Open);
+    }
+}
