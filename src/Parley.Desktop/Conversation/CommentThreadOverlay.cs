@@ -43,8 +43,7 @@ public sealed class CommentThreadOverlay(PageModel page, PageFocus focus)
         canvas.FillRounded(panel, 0.03f, Theme.Surface);
         var titleFont = ui.Fonts.Bold(Theme.BodyText + 1);
         canvas.Text(TextRun.Line(titleFont, "Comments", panel.X + Theme.Padding, panel.Y + 14, panel.Width - 80, Theme.Text));
-        if (Button.Draw(ui, "comments-close", new Rectangle(panel.X + panel.Width - 48, panel.Y + 6, 40, 36), "✕", primary: false)
-            || ui.Keyboard.WasPressed(KeyboardKey.Escape))
+        if (Button.Draw(ui, "comments-close", new Rectangle(panel.X + panel.Width - 48, panel.Y + 6, 40, 36), "✕", primary: false))
         {
             ui.Act(thread.Close);
         }
