@@ -16,9 +16,13 @@ internal sealed class HostObject(Engine engine)
 
     public HostObject Function(string name, Func<JsValue[], JsValue> body)
     {
-        Object.FastSetDataProperty(name, new ClrFunction(engine, name, (_, args) => body(args)));
+        Object.FastSetDataProperty(name, NewFunction(engine, name, body));
         return this;
     }
+
+    /// <summary>A host function of its own (the page's globals are some).</summary>
+    public static ClrFunction NewFunction(Engine engine, string name, Func<JsValue[], JsValue> body) =>
+        new(engine, name, (_, args) => body(HostArguments.Owned(args)));
 
     public HostObject Action(string name, Action<JsValue[]> body) => Function(name, args =>
     {
@@ -40,6 +44,24 @@ internal sealed class HostObject(Engine engine)
 /// </summary>
 internal static class HostArguments
 {
+    /// <summary>
+    /// The arguments in an array of values of their own. The engine hands over the values of a call whose
+    /// arguments are all literals (<c>console.log('text')</c>) in an object[] that it treats as a JsValue[]:
+    /// indexing that works, but a span over it throws, and in the natively compiled app the first
+    /// enumeration of it (LINQ, string.Join) ends the process.
+    /// </summary>
+    public static JsValue[] Owned(JsValue[] args)
+    {
+        if (args.GetType() == typeof(JsValue[]))
+        {
+            return args;
+        }
+
+        var owned = new JsValue[args.Length];
+        Array.Copy(args, owned, args.Length);
+        return owned;
+    }
+
     public static JsValue At(this JsValue[] args, int index) => index < args.Length ? args[index] : JsValue.Undefined;
 
     public static string Text(this JsValue[] args, int index) => args.At(index) switch

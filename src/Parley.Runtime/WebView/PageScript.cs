@@ -162,7 +162,7 @@ internal sealed class PageScript : IPageInput
 
     private void AddFunction(string name, Func<JsValue[], JsValue> body) => engine.SetValue(name, Function(name, body));
 
-    private ClrFunction Function(string name, Func<JsValue[], JsValue> body) => new(engine, name, (_, args) => body(args));
+    private ClrFunction Function(string name, Func<JsValue[], JsValue> body) => HostObject.NewFunction(engine, name, body);
 
     private static JsValue Arg(JsValue[] args, int index) => index < args.Length ? args[index] : JsValue.Undefined;
 

@@ -1,4 +1,7 @@
+using Jint;
+using Jint.Native;
 using Parley.Core.PageCalls;
+using Parley.Runtime.WebView;
 
 namespace Parley.Runtime.Tests.WebView;
 
@@ -35,5 +38,19 @@ public class NativeBridgeTests
         Assert.Contains(harness.Log, line => line.StartsWith("Page call failed", StringComparison.Ordinal) && line.Contains(error, StringComparison.Ordinal));
         Assert.Empty(harness.Page.Contacts.Rows);
         Assert.Empty(harness.Page.Dialogs.Open);
+    }
+
+    [Fact]
+    public void Arguments_OfAnAllLiteralCall_ComeAsValuesOfTheirOwn()
+    {
+        // The engine passes such a call's values in an object[]: the natively compiled app ended at the
+        // first enumeration of one (a page's console.log('text')).
+        var engine = new Engine();
+        var seen = new List<Type>();
+        engine.SetValue("probe", new HostObject(engine).Action("take", args => seen.Add(args.GetType())).Object);
+
+        engine.Execute("probe.take('text', 1, true); var text = 'text'; probe.take(text);");
+
+        Assert.Equal([typeof(JsValue[]), typeof(JsValue[])], seen);
     }
 }
