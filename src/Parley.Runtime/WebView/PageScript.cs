@@ -15,9 +15,6 @@ namespace Parley.Runtime.WebView;
 /// </summary>
 internal sealed class PageScript : IPageInput
 {
-    // A page that recurses without end must not take the app down with it.
-    private const int RecursionLimit = 512;
-
     private readonly Engine engine;
     private readonly NativeBridge bridge;
     private readonly PageTimers timers;
@@ -33,10 +30,14 @@ internal sealed class PageScript : IPageInput
         this.log = log;
         this.prepared = prepared;
         Url = parsed.Url;
-        engine = new Engine(options => options
-            .CatchClrExceptions()
-            .TimeoutInterval(scriptTimeout)
-            .LimitRecursion(RecursionLimit));
+        engine = new Engine(options =>
+        {
+            options.CatchClrExceptions().TimeoutInterval(scriptTimeout);
+            // A page that recurses without end must not take the app down with it: it gets the browser's
+            // "Maximum call stack size exceeded" when the thread's stack runs short. (A fixed depth limit
+            // keeps a count per function on every call, a tenth of a plain call's time.)
+            options.Constraints.StackOverflowGuard = true;
+        });
         bridge = new NativeBridge(engine, page);
         timers = new PageTimers(time);
 

@@ -81,6 +81,7 @@ public class PageViewTests
         PageCall.Of($"noSuchFunction();"),
         PageCall.Of($"createContactListItem('a',"),
         PageCall.Of($"while (true) {{ }}"),
+        PageCall.Of($"(function down() {{ return down() + 1; }})();"),
     ];
 
     [Theory]
