@@ -33,8 +33,8 @@ public sealed class RaylibCanvas : ICanvas
 
     public void Text(UiFont font, string text, Vector2 position, Color colour) => font.Draw(text, position.X, position.Y, colour);
 
-    public void Texture(Texture2D texture, Rectangle target, Color tint) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), target, default, 0, tint);
+    public void Texture(TextureRegion picture, Rectangle target, Color tint) =>
+        Raylib.DrawTexturePro(picture.Texture, picture.Source, target, default, 0, tint);
 
     public void PushClip(Rectangle box)
     {

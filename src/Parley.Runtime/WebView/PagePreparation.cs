@@ -39,7 +39,7 @@ internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan sc
         request = null;
         using (done)
         {
-            if (PageLoad.IsSuccess(done.Status))
+            if (HttpStatus.IsSuccess(done.Status))
             {
                 var html = System.Text.Encoding.UTF8.GetString(done.Body);
                 var address = url;
