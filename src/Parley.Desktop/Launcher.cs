@@ -33,7 +33,7 @@ internal static class Launcher
         {
             return InstallDesktopEntry();
         }
-        SoftwareRasteriser.PreferQuickShaderCompiles();
+        SoftwareRasteriser.PreferLightSettings();
         if (LoadSettings(args) is not { } settings)
         {
             return 2;

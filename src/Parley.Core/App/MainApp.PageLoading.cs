@@ -19,7 +19,7 @@ public sealed partial class MainApp
     {
         using var request = platform.Http.Get(strWeb + "resources/html/mobile.asc?session=" + strSession);
         yield return request;
-        if (!IsSuccess(request.Status))
+        if (!HttpStatus.IsSuccess(request.Status))
         {
             PageNotLoaded("encrypted page download failed: " + (request.Error ?? $"HTTP status {request.Status}"));
             yield break;
@@ -38,8 +38,6 @@ public sealed partial class MainApp
 
         WebView.LoadHtml(html, settings.WebOrigin);
     }
-
-    private static bool IsSuccess(int status) => status is >= 200 and < 300;
 
     /// <summary>
     /// The page did not arrive (or not whole, or not in time): the user is back at the login panel with

@@ -326,7 +326,7 @@ public sealed partial class MainApp : IAppComponent
 
     private void OnPageFinished(int status, string url)
     {
-        if (!IsSuccess(status))
+        if (!HttpStatus.IsSuccess(status))
         {
             PageNotLoaded($"HTTP status {status}");
             return;

@@ -18,3 +18,10 @@ public interface IHttpRequest : IJobWait, IDisposable
     /// <summary>The failure text when no response arrived, else null.</summary>
     string? Error { get; }
 }
+
+/// <summary>What counts as an answer that arrived, for every page and file the app fetches.</summary>
+public static class HttpStatus
+{
+    /// <summary>A 2xx status.</summary>
+    public static bool IsSuccess(int status) => status is >= 200 and < 300;
+}

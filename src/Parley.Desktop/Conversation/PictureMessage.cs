@@ -102,7 +102,7 @@ public static class PictureMessage
         }
     }
 
-    internal static Rectangle Fitted(Texture2D texture, Rectangle box)
+    internal static Rectangle Fitted(TextureRegion texture, Rectangle box)
     {
         var scale = Math.Min(box.Width / texture.Width, box.Height / texture.Height);
         var (w, h) = (texture.Width * scale, texture.Height * scale);

@@ -27,7 +27,7 @@ public interface ICanvas
     /// <summary>One line of text with its top left corner at <paramref name="position"/>.</summary>
     void Text(UiFont font, string text, Vector2 position, Color colour);
 
-    void Texture(Texture2D texture, Rectangle target, Color tint);
+    void Texture(TextureRegion picture, Rectangle target, Color tint);
 
     /// <summary>Paints only inside <paramref name="box"/> (and the clips around it) until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rectangle box);

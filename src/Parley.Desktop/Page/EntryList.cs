@@ -43,6 +43,10 @@ public sealed class EntryList
 
     private readonly ScrollView scroll = new();
 
+    // The loaded avatars of this frame's rows, drawn after the rows (nothing of a row lies over its
+    // avatar) and by texture: the GL driver then draws the list in a batch or two, not two per row.
+    private readonly List<(TextureRegion Picture, Vector2 Centre)> avatars = [];
+
     public ScrollView Scroll => scroll;
 
     /// <summary>The id of the row chosen with the arrow keys; empty when none is.</summary>
@@ -96,6 +100,8 @@ public sealed class EntryList
             return null;
         }
         EntryClick? clicked = null;
+        // A frame that failed half-way left its avatars behind.
+        avatars.Clear();
         ui.Canvas.PushClip(viewport);
         foreach (var row in layout.Rows)
         {
@@ -104,12 +110,14 @@ public sealed class EntryList
             var rowBox = row.Button is { } button ? row.Box with { Width = button.X - row.Box.X - 4 } : row.Box;
             var state = inView ? ui.Pointer.Track(entry.Id, rowBox) : ControlState.Normal;
             DrawRow(ui, entry, row.Box, state, row.Button is { } room ? row.Box.X + row.Box.Width - room.X : 0);
+            DrawOrKeepAvatar(ui, entry, row.Box);
             var pressed = row.Button is { } drawn && DrawRowButton(ui, entry, drawn) && inView;
             clicked = pressed ? new EntryClick(entry.Id, entry.HasMenu ? EntryGesture.Menu : EntryGesture.Action)
                 : entry.HasMenu && inView && ui.Pointer.SecondaryClicked(row.Box) ? new EntryClick(entry.Id, EntryGesture.Menu)
                 : state == ControlState.Clicked ? new EntryClick(entry.Id, EntryGesture.Open)
                 : clicked;
         }
+        DrawKeptAvatars(ui);
         ui.Canvas.PopClip();
         if (layout.ScrollThumb is { } thumb)
         {
@@ -138,7 +146,6 @@ public sealed class EntryList
         var fill = state is ControlState.Hovered or ControlState.Pressed ? Theme.RowHover : Theme.Row;
         canvas.Fill(box, fill);
         canvas.Line(new(box.X + 72, box.Y + box.Height - 0.5f), new(box.X + box.Width, box.Y + box.Height - 0.5f), 1, Theme.Separator);
-        Avatar.Draw(ui, entry.PictureUrl, entry.Name, box.X + Theme.Padding + AvatarRadius, box.Y + (box.Height / 2), AvatarRadius);
 
         var textX = box.X + 72;
         var right = box.X + box.Width - Theme.Padding - (buttonRoom > 0 ? buttonRoom + 4 : 0);
@@ -151,6 +158,27 @@ public sealed class EntryList
         {
             DrawUnreadMark(ui, new Vector2(right - 6, box.Y + 46));
         }
+    }
+
+    private void DrawOrKeepAvatar(Ui ui, EntryRow entry, Rectangle box)
+    {
+        var centre = new Vector2(box.X + Theme.Padding + AvatarRadius, box.Y + (box.Height / 2));
+        if (Avatar.Picture(ui, entry.PictureUrl, AvatarRadius) is { } picture)
+        {
+            avatars.Add((picture, centre));
+            return;
+        }
+        Avatar.DrawPlaceholder(ui, entry.Name, centre.X, centre.Y, AvatarRadius);
+    }
+
+    private void DrawKeptAvatars(Ui ui)
+    {
+        avatars.Sort((a, b) => a.Picture.Texture.Id.CompareTo(b.Picture.Texture.Id));
+        foreach (var (picture, centre) in avatars)
+        {
+            Avatar.DrawPicture(ui, picture, centre.X, centre.Y, AvatarRadius);
+        }
+        avatars.Clear();
     }
 
     // The unread mark blinks its halo once a second, all marks in step: a window full of unread

@@ -8,6 +8,7 @@ namespace Parley.Desktop.Pictures;
 /// <summary>
 /// Pictures by URL as textures: fetched and decoded in the background, turned into textures on the
 /// main thread, and released least-recently-drawn first once their pixels exceed the memory bound.
+/// Small round pictures (avatars) go into the slots of a shared <see cref="PictureAtlas"/>.
 /// A picture that cannot be fetched or decoded stays a placeholder. Main thread only.
 /// </summary>
 public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> fetch, long maxBytes, Action<string> log) : IDisposable
@@ -22,6 +23,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     private readonly ConcurrentQueue<(PictureKey Key, DecodedPicture? Picture, bool Skipped)> finished = new();
     private readonly SemaphoreSlim fetchSlots = new(ParallelFetches);
     private readonly CancellationTokenSource closing = new();
+    private readonly PictureAtlas atlas = new();
     private long frame;
 
     public long BytesHeld { get; private set; }
@@ -29,7 +31,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     public int Count => entries.Count;
 
     /// <summary>The picture's texture, or null while it loads or when it failed (draw a placeholder).</summary>
-    public Texture2D? Get(string url, PictureShape shape, int bound)
+    public TextureRegion? Get(string url, PictureShape shape, int bound)
     {
         if (url.Length == 0)
         {
@@ -65,7 +67,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     /// Once per frame: turns a few finished downloads into textures and keeps within the bound. True
     /// when a download ended (what shows may have changed).
     /// </summary>
-    public unsafe bool Update()
+    public bool Update()
     {
         Interlocked.Increment(ref frame);
         var uploads = 0;
@@ -88,11 +90,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
                 entry.Failed = true;
                 continue;
             }
-            fixed (byte* pixels = picture.Rgba)
-            {
-                entry.Texture = RgbaTexture.Load(pixels, picture.Width, picture.Height);
-            }
-            entry.Bytes = picture.Rgba.LongLength;
+            Upload(entry, done.Key.Shape, picture);
             BytesHeld += entry.Bytes;
             uploads++;
         }
@@ -105,13 +103,39 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         closing.Cancel();
         foreach (var entry in entries.Values)
         {
-            if (entry.Texture is { } texture)
-            {
-                Raylib.UnloadTexture(texture);
-            }
+            Release(entry);
         }
         entries.Clear();
+        atlas.Dispose();
         BytesHeld = 0;
+    }
+
+    private unsafe void Upload(Entry entry, PictureShape shape, DecodedPicture picture)
+    {
+        if (shape == PictureShape.Round && PictureAtlas.Fits(picture.Width, picture.Height))
+        {
+            (entry.Texture, var slot) = atlas.Add(picture.Rgba, picture.Width, picture.Height);
+            entry.Slot = slot;
+            entry.Bytes = PictureAtlas.SlotBytes;
+            return;
+        }
+        fixed (byte* pixels = picture.Rgba)
+        {
+            entry.Texture = RgbaTexture.Load(pixels, picture.Width, picture.Height);
+        }
+        entry.Bytes = picture.Rgba.LongLength;
+    }
+
+    private void Release(Entry entry)
+    {
+        if (entry.Slot is { } slot)
+        {
+            atlas.Remove(slot);
+        }
+        else if (entry.Texture is { } texture)
+        {
+            Raylib.UnloadTexture(texture.Texture);
+        }
     }
 
     private async Task LoadAsync(PictureKey key, Entry entry)
@@ -165,7 +189,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             {
                 return;
             }
-            Raylib.UnloadTexture(evicted.Value.Texture!.Value);
+            Release(evicted.Value);
             BytesHeld -= evicted.Value.Bytes;
             entries.Remove(evicted.Key);
         }
@@ -175,7 +199,10 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
 
     private sealed class Entry
     {
-        public Texture2D? Texture { get; set; }
+        public TextureRegion? Texture { get; set; }
+
+        /// <summary>Its slot when it lies in the atlas.</summary>
+        public PictureAtlas.Slot? Slot { get; set; }
 
         public long Bytes { get; set; }
 

@@ -16,12 +16,26 @@ public static class Avatar
 
     public static void Draw(Ui ui, string pictureUrl, string name, float centreX, float centreY, float radius)
     {
-        var size = (int)(radius * 2);
-        if (ui.Pictures.Get(pictureUrl, PictureShape.Round, size * 2) is { } texture)
+        if (Picture(ui, pictureUrl, radius) is { } picture)
         {
-            ui.Canvas.Texture(texture, new Rectangle(centreX - radius, centreY - radius, size, size), Color.White);
+            DrawPicture(ui, picture, centreX, centreY, radius);
             return;
         }
+        DrawPlaceholder(ui, name, centreX, centreY, radius);
+    }
+
+    /// <summary>The loaded picture for an avatar of this radius; null while it loads or when it failed.</summary>
+    public static TextureRegion? Picture(Ui ui, string pictureUrl, float radius) => ui.Pictures.Get(pictureUrl, PictureShape.Round, Size(radius) * 2);
+
+    public static void DrawPicture(Ui ui, TextureRegion picture, float centreX, float centreY, float radius)
+    {
+        var size = Size(radius);
+        ui.Canvas.Texture(picture, new Rectangle(centreX - radius, centreY - radius, size, size), Color.White);
+    }
+
+    /// <summary>The coloured disc with the name's initial.</summary>
+    public static void DrawPlaceholder(Ui ui, string name, float centreX, float centreY, float radius)
+    {
         ui.Canvas.FillCircle(new(centreX, centreY), radius, Discs[StableHash(name) % Discs.Length]);
         var initial = Initial(name);
         var font = ui.Fonts.Bold(radius >= 30 ? Theme.HeadingText : Theme.BodyText);
@@ -39,6 +53,8 @@ public static class Avatar
         var first = trimmed[..Graphemes.Next(trimmed, 0)];
         return first.Length == 1 ? char.ToUpperInvariant(first[0]).ToString() : first;
     }
+
+    private static int Size(float radius) => (int)(radius * 2);
 
     // string.GetHashCode differs between runs; a contact keeps its colour.
     private static int StableHash(string text)

@@ -12,6 +12,10 @@ public sealed class Clipboard(Action<string> log) : IClipboard
 {
     private static readonly TimeSpan PictureTimeout = TimeSpan.FromSeconds(3);
 
+    // The tool is looked for on the first picture paste only: one installed later is found at the next start.
+    private readonly Lazy<ProcessStartInfo?> pictureCommand =
+        new(() => PictureCommand(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Environment.GetEnvironmentVariable("DISPLAY")));
+
     private bool reported;
     private int reportedNoTool;
 
@@ -30,7 +34,7 @@ public sealed class Clipboard(Action<string> log) : IClipboard
 
     public Task<byte[]?> GetPictureAsync()
     {
-        if (PictureCommand(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Environment.GetEnvironmentVariable("DISPLAY")) is not { } command)
+        if (pictureCommand.Value is not { } command)
         {
             if (Interlocked.Exchange(ref reportedNoTool, 1) == 0)
             {

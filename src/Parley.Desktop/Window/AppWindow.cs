@@ -147,6 +147,7 @@ public sealed class AppWindow : IDisposable
         var pacing = FramePacing.Start(runtime.MainThread, log);
         var framesToDraw = 2;
         var workChanged = false;
+        var idleCollection = IdleCollection.OfProcess();
         while (!ShouldClose)
         {
             pointer.Update(MouseTaps.TakeLeftPress(), MouseTaps.TakeRightRelease());
@@ -172,9 +173,14 @@ public sealed class AppWindow : IDisposable
             workChanged = false;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
+            if (changed)
+            {
+                idleCollection.Changed(Raylib.GetTime());
+            }
             if (framesToDraw == 0 || Raylib.IsWindowMinimized())
             {
                 // Nothing new to show (or nobody sees it): wait for posted work, a received frame, input or the next animation step.
+                idleCollection.Idle(Raylib.GetTime());
                 pacing.Idle(IdleWait(Ui.NextAnimationFrame - Raylib.GetTime()));
                 continue;
             }

@@ -32,11 +32,15 @@ function part(text) {
   return String(text).replace(/;/g, ',');
 }
 
+// Each row of a list passes through these: a value that already has the kind skips the conversion.
 function flag(value) {
-  return value === true || String(value).toLowerCase() === 'true';
+  return value === true || (value !== false && String(value).toLowerCase() === 'true');
 }
 
 function number(value) {
+  if (typeof value === 'number' && (value | 0) === value) {
+    return value | 0;
+  }
   var n = parseInt(value, 10);
   return isNaN(n) ? 0 : n;
 }
@@ -46,7 +50,7 @@ function statusLabel(status) {
 }
 
 function text(value) {
-  return value === undefined || value === null ? '' : String(value);
+  return typeof value === 'string' ? value : value === undefined || value === null ? '' : String(value);
 }
 
 // The owner header and the lists follow their elements.

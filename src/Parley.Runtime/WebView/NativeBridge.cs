@@ -1,41 +1,36 @@
 using Jint;
 using Jint.Native;
+using Jint.Runtime.Interop;
 
 namespace Parley.Runtime.WebView;
 
 /// <summary>
-/// The page's <c>native</c> object: the native views its script draws into, and the two hooks
-/// that tie the page to them (element bindings and input handlers). Script-facing: the public
-/// members are what the page calls, in camel case. Main thread only.
+/// The page's <c>native</c> object (<see cref="Script"/>): the native views its script draws into,
+/// and the two hooks that tie the page to them (element bindings and input handlers). Members are
+/// host functions in camel case (see <see cref="HostObject"/>), since the page calls them for each
+/// row it draws. Main thread only.
 /// </summary>
-internal sealed class NativeBridge(Engine engine, PageModel page)
+internal sealed class NativeBridge
 {
+    private readonly Engine engine;
     private readonly Dictionary<string, JsValue> handlers = new(StringComparer.Ordinal);
 
-    public OwnerBridge Owner { get; } = new(page.Owner);
+    public NativeBridge(Engine engine, PageModel page)
+    {
+        this.engine = engine;
+        Script = new HostObject(engine)
+            .Member("owner", Owner(engine, page.Owner))
+            .Member("contacts", Contacts(engine, page.Contacts))
+            .Member("search", Search(engine, page.Search))
+            .Member("dialogs", Dialogs(engine, page.Dialogs))
+            .Member("conversation", Conversation(engine, page.Conversation))
+            .Member("posts", Posts(engine, page.Conversation, page.Comments))
+            .Action("on", args => handlers[args.Text(0)] = args.At(1))
+            .Action("bind", args => Bind(Element(args.At(0)), args.Text(1), args.At(2)))
+            .Object;
+    }
 
-    public ContactsBridge Contacts { get; } = new(page.Contacts);
-
-    public SearchBridge Search { get; } = new(page.Search);
-
-    public DialogsBridge Dialogs { get; } = new(page.Dialogs);
-
-    public ConversationBridge Conversation { get; } = new(page.Conversation);
-
-    public PostsBridge Posts { get; } = new(page.Conversation, page.Comments);
-
-    /// <summary>Registers the page function that handles one kind of user input.</summary>
-    public void On(string name, JsValue handler) => handlers[name] = handler;
-
-    /// <summary>Runs <paramref name="handler"/> with the new value whenever the page writes that property.</summary>
-    public void Bind(PageElement element, string property, JsValue handler) =>
-        element.Changed += (changed, value) =>
-        {
-            if (changed == property)
-            {
-                engine.Invoke(handler, value);
-            }
-        };
+    public JsObject Script { get; }
 
     internal bool Invoke(string name, string[] args)
     {
@@ -47,120 +42,117 @@ internal sealed class NativeBridge(Engine engine, PageModel page)
         engine.Invoke(handler, args.Select(arg => (object)arg).ToArray());
         return true;
     }
-}
 
-internal sealed class OwnerBridge(OwnerHeader owner)
-{
-    public void SetName(string text) => owner.Set(name: text);
+    /// <summary>Runs <paramref name="handler"/> with the new value whenever the page writes that property.</summary>
+    private void Bind(PageElement element, string property, JsValue handler) =>
+        element.Changed += (changed, value) =>
+        {
+            if (changed == property)
+            {
+                engine.Invoke(handler, value);
+            }
+        };
 
-    public void SetLogin(string text) => owner.Set(login: text);
+    private static PageElement Element(JsValue value) =>
+        value is ObjectWrapper { Target: PageElement element } ? element : throw new ArgumentException($"Not a page element: {value}");
 
-    public void SetImage(string url) => owner.Set(imageUrl: url);
+    private static JsObject Owner(Engine engine, OwnerHeader owner) => new HostObject(engine)
+        .Action("setName", args => owner.Set(name: args.Text(0)))
+        .Action("setLogin", args => owner.Set(login: args.Text(0)))
+        .Action("setImage", args => owner.Set(imageUrl: args.Text(0)))
+        .Action("setCaption", args => owner.Set(welcomeCaption: args.Text(0)))
+        .Object;
 
-    public void SetCaption(string text) => owner.Set(welcomeCaption: text);
-}
+    private static JsObject Contacts(Engine engine, ContactListView contacts) => new HostObject(engine)
+        .Action("put", args => contacts.Put(new ContactRow(
+            args.Text(0), args.Text(1), args.Text(2), args.Text(3), args.Integer(4), args.Integer(5), args.Flag(6), args.Text(7), args.Flag(8))))
+        .Function("get", args => JsValue.FromObject(engine, contacts.Find(args.Text(0))))
+        .Function("setBlink", args => contacts.Update(args.Text(0), row => row with { Blinking = args.Flag(1) }))
+        .Function("setStatus", args => contacts.Update(args.Text(0), row => row with { Status = args.Integer(1), StatusLabel = args.Text(2) }))
+        .Function("rename", args => contacts.Update(args.Text(0), row => row with { Name = args.Text(1), Tag = args.Text(2) }))
+        .Function("remove", args => contacts.Remove(args.Text(0)))
+        .Action("clear", _ => contacts.Clear())
+        .Object;
 
-internal sealed class ContactsBridge(ContactListView contacts)
-{
-    public void Put(string id, string name, string tag, string picture, int status, int type, bool owner, string statusLabel, bool blinking) =>
-        contacts.Put(new ContactRow(id, name, tag, picture, status, type, owner, statusLabel, blinking));
+    private static JsObject Search(Engine engine, SearchListView search) => new HostObject(engine)
+        .Action("add", args => search.Add(new SearchRow(
+            args.Text(0), args.Text(1), args.Text(2), args.Text(3), args.Integer(4), args.Integer(5), args.Text(6))))
+        .Function("get", args => JsValue.FromObject(engine, search.Rows.FirstOrDefault(row => row.Id == args.Text(0))))
+        .Action("clear", _ => search.Clear())
+        .Object;
 
-    public ContactRow? Get(string id) => contacts.Find(id);
+    private static JsObject Dialogs(Engine engine, DialogStack dialogs) => new HostObject(engine)
+        .Function("show", args => dialogs.Show(DialogKindNamed(args.Text(0)), args.Text(1), args.Text(2)).Id)
+        .Action("addField", args => dialogs.Change(args.Integer(0), dialog =>
+            dialog.AddField(new DialogField(args.Text(1), args.Text(2), args.Text(3), args.Flag(4)))))
+        .Action("addButton", args => dialogs.Change(args.Integer(0), dialog =>
+            dialog.AddButton(new DialogButton(args.Text(1), args.Text(2), args.Text(3)))))
+        .Action("setImage", args => dialogs.Change(args.Integer(0), dialog => dialog.ImageUrl = args.Text(1)))
+        // The field's current value, as the user left it; empty when there is no such field.
+        .Function("field", args => dialogs.Find(args.Integer(0))?.Field(args.Text(1))?.Value ?? "")
+        .Function("kind", args => dialogs.Find(args.Integer(0))?.Kind.ToString() ?? "")
+        // The id of the top dialog, 0 when none is open.
+        .Function("top", _ => dialogs.Top?.Id ?? 0)
+        .Function("close", args => dialogs.Close(args.Integer(0)))
+        .Object;
 
-    public bool SetBlink(string id, bool blinking) => contacts.Update(id, row => row with { Blinking = blinking });
-
-    public bool SetStatus(string id, int status, string statusLabel) =>
-        contacts.Update(id, row => row with { Status = status, StatusLabel = statusLabel });
-
-    public bool Rename(string id, string name, string tag) => contacts.Update(id, row => row with { Name = name, Tag = tag });
-
-    public bool Remove(string id) => contacts.Remove(id);
-
-    public void Clear() => contacts.Clear();
-}
-
-internal sealed class SearchBridge(SearchListView search)
-{
-    public void Add(string id, string name, string tag, string picture, int status, int type, string actionLabel) =>
-        search.Add(new SearchRow(id, name, tag, picture, status, type, actionLabel));
-
-    public SearchRow? Get(string id) => search.Rows.FirstOrDefault(row => row.Id == id);
-
-    public void Clear() => search.Clear();
-}
-
-internal sealed class DialogsBridge(DialogStack dialogs)
-{
-    /// <summary>Opens a dialog of a <see cref="DialogKind"/> named in any letter case; returns its id.</summary>
-    public int Show(string kind, string title, string text)
+    /// <summary>A <see cref="DialogKind"/> named in any letter case.</summary>
+    private static DialogKind DialogKindNamed(string kind)
     {
-        var name = Enum.GetNames<DialogKind>().FirstOrDefault(name => name.Equals(kind, StringComparison.OrdinalIgnoreCase))
-            ?? throw new ArgumentException($"Unknown dialog kind \"{kind}\"");
-        return dialogs.Show(Enum.Parse<DialogKind>(name), title, text).Id;
+        foreach (var value in Enum.GetValues<DialogKind>())
+        {
+            if (value.ToString().Equals(kind, StringComparison.OrdinalIgnoreCase))
+            {
+                return value;
+            }
+        }
+
+        throw new ArgumentException($"Unknown dialog kind \"{kind}\"");
     }
 
-    public void AddField(int id, string name, string label, string value, bool editable) =>
-        dialogs.Change(id, dialog => dialog.AddField(new DialogField(name, label, value, editable)));
+    private static JsObject Conversation(Engine engine, ConversationView conversation) => new HostObject(engine)
+        .Action("start", args => conversation.Start(new ConversationPartner(
+            args.Text(0), args.Text(1), args.Text(2), args.Integer(3), args.Integer(4), args.Flag(5))))
+        .Action("open", args => conversation.SetOpen(args.Flag(0)))
+        .Function("isOpen", _ => conversation.IsOpen)
+        .Action("addMenu", args => conversation.AddMenuEntry(new ConversationMenuEntry(args.Text(0), args.Text(1))))
+        .Action("addDate", args => conversation.Add(MessageItem.Date(args.Text(0))))
+        // A text message: its markup is drawn, never run.
+        .Action("addText", args => conversation.Add(new MessageItem(
+            MessageItemKind.Text, args.Flag(1), args.Text(2), args.Text(0), MessageMarkup.Parse(args.Text(0)), "", "")))
+        // A media item of a MessageItemKind named in any letter case.
+        .Action("addMedia", args => conversation.Add(new MessageItem(
+            Enum.Parse<MessageItemKind>(args.Text(0), ignoreCase: true), args.Flag(2), args.Text(3), "", [], args.Text(1), args.Text(4))))
+        .Action("scrollToEnd", _ => conversation.ScrollToEnd())
+        .Action("clear", _ => conversation.ClearItems())
+        .Object;
 
-    public void AddButton(int id, string label, string action) => AddButton(id, label, action, "");
+    private static JsObject Posts(Engine engine, ConversationView conversation, CommentThreadView comments) => new HostObject(engine)
+        .Action("add", args => AddPost(conversation, args))
+        .Function("setLike", args => conversation.UpdatePost(args.Text(0), card => card with { Liked = args.Flag(1), Likes = args.Integer(2) }))
+        .Function("update", args => conversation.UpdatePost(args.Text(0), card => card with
+        {
+            Title = args.Text(1),
+            Text = args.Text(2),
+            MediaUrl = args.Text(3),
+            MediaKind = args.Text(4),
+        }))
+        .Action("openComments", args => comments.Open(args.Text(0)))
+        .Function("closeComments", _ => CloseComments(comments))
+        .Action("addComment", args => comments.Add(new PostComment(args.Text(0), args.Text(1), args.Text(2), args.Flag(3))))
+        .Function("setCommentCount", args => conversation.UpdatePost(args.Text(0), card => card with { Comments = args.Integer(1) }))
+        .Object;
 
-    public void AddButton(int id, string label, string action, string argument) =>
-        dialogs.Change(id, dialog => dialog.AddButton(new DialogButton(label, action, argument)));
-
-    public void SetImage(int id, string url) => dialogs.Change(id, dialog => dialog.ImageUrl = url);
-
-    /// <summary>The field's current value, as the user left it; empty when there is no such field.</summary>
-    public string Field(int id, string name) => dialogs.Find(id)?.Field(name)?.Value ?? "";
-
-    public string Kind(int id) => dialogs.Find(id)?.Kind.ToString() ?? "";
-
-    /// <summary>The id of the top dialog, 0 when none is open.</summary>
-    public int Top() => dialogs.Top?.Id ?? 0;
-
-    public bool Close(int id) => dialogs.Close(id);
-}
-
-internal sealed class ConversationBridge(ConversationView conversation)
-{
-    public void Start(string id, string name, string picture, int type, int status, bool isOwner) =>
-        conversation.Start(new ConversationPartner(id, name, picture, type, status, isOwner));
-
-    public void Open(bool open) => conversation.SetOpen(open);
-
-    public bool IsOpen() => conversation.IsOpen;
-
-    public void AddMenu(string label, string action) => conversation.AddMenuEntry(new ConversationMenuEntry(label, action));
-
-    public void AddDate(string day) => conversation.Add(MessageItem.Date(day));
-
-    /// <summary>A text message; <paramref name="markup"/> is drawn, never run.</summary>
-    public void AddText(string markup, bool fromPartner, string time) =>
-        conversation.Add(new MessageItem(MessageItemKind.Text, fromPartner, time, markup, MessageMarkup.Parse(markup), "", ""));
-
-    /// <summary>A media item of a <see cref="MessageItemKind"/> named in any letter case.</summary>
-    public void AddMedia(string kind, string url, bool fromPartner, string time, string size) =>
-        conversation.Add(new MessageItem(Enum.Parse<MessageItemKind>(kind, ignoreCase: true), fromPartner, time, "", [], url, size));
-
-    public void ScrollToEnd() => conversation.ScrollToEnd();
-
-    public void Clear() => conversation.ClearItems();
-}
-
-internal sealed class PostsBridge(ConversationView conversation, CommentThreadView comments)
-{
-    public void Add(string id, string title, string text, string time, string mediaUrl, string mediaKind, string size, bool own, bool liked, int likes, int commentCount, string link) =>
-        conversation.Add(new MessageItem(MessageItemKind.Post, !own, time, "", [], mediaUrl, size,
-            new PostCard(id, title, text, mediaUrl, mediaKind, size, own, liked, likes, commentCount, link)));
-
-    public bool SetLike(string id, bool liked, int likes) => conversation.UpdatePost(id, card => card with { Liked = liked, Likes = likes });
-
-    public bool Update(string id, string title, string text, string mediaUrl, string mediaKind) =>
-        conversation.UpdatePost(id, card => card with { Title = title, Text = text, MediaUrl = mediaUrl, MediaKind = mediaKind });
-
-    public void OpenComments(string postId) => comments.Open(postId);
+    // id, title, text, time, media address, media kind, size, own, liked, likes, comment count, link.
+    private static void AddPost(ConversationView conversation, JsValue[] args)
+    {
+        var card = new PostCard(args.Text(0), args.Text(1), args.Text(2), args.Text(4), args.Text(5), args.Text(6),
+            args.Flag(7), args.Flag(8), args.Integer(9), args.Integer(10), args.Text(11));
+        conversation.Add(new MessageItem(MessageItemKind.Post, !card.Own, args.Text(3), "", [], card.MediaUrl, card.Size, card));
+    }
 
     /// <summary>Closes an open comment thread; false when none was open.</summary>
-    public bool CloseComments()
+    private static bool CloseComments(CommentThreadView comments)
     {
         if (!comments.IsOpen)
         {
@@ -170,8 +162,4 @@ internal sealed class PostsBridge(ConversationView conversation, CommentThreadVi
         comments.Close();
         return true;
     }
-
-    public void AddComment(string id, string author, string text, bool mine) => comments.Add(new PostComment(id, author, text, mine));
-
-    public bool SetCommentCount(string postId, int count) => conversation.UpdatePost(postId, card => card with { Comments = count });
 }

@@ -74,7 +74,7 @@ internal sealed class PageLoad : IDisposable
 
             documentRequest = null;
             Status = request.Status;
-            if (!IsSuccess(request.Status))
+            if (!HttpStatus.IsSuccess(request.Status))
             {
                 Error = request.Error ?? $"HTTP status {request.Status}";
                 request.Dispose();
@@ -124,8 +124,6 @@ internal sealed class PageLoad : IDisposable
 
     /// <summary>An address without its query and fragment, where the session token travels: for log lines and script names.</summary>
     public static string ForLog(string url) => url.Split('?', '#')[0];
-
-    internal static bool IsSuccess(int status) => status is >= 200 and < 300;
 
     /// <summary>A page given whole with its inline scripts only (those named by src are left out), parsed on any thread.</summary>
     public static ParsedPage ParseInline(string html, string url)
@@ -210,7 +208,7 @@ internal sealed class PageLoad : IDisposable
                 return inline;
             }
 
-            if (request is not null && IsSuccess(request.Status))
+            if (request is not null && HttpStatus.IsSuccess(request.Status))
             {
                 return new PageScriptSource(name, Encoding.UTF8.GetString(request.Body));
             }

@@ -39,8 +39,6 @@ internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan sc
         // holds the lock that the first look-up of the local zone takes, and the main thread would wait.
         _ = DateTime.Now;
         RuntimeHelpers.RunClassConstructor(typeof(Engine).TypeHandle);
-        // What the set-up left behind is given back while the login panel is shown.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The prepared form of a script with exactly this text, if the prepared page had it.</summary>
@@ -64,7 +62,7 @@ internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan sc
         request = null;
         using (done)
         {
-            if (PageLoad.IsSuccess(done.Status))
+            if (HttpStatus.IsSuccess(done.Status))
             {
                 var html = System.Text.Encoding.UTF8.GetString(done.Body);
                 var address = url;

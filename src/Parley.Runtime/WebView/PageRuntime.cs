@@ -63,7 +63,7 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
         return active;
     }
 
-    internal void CountCall(TimeSpan time, TimeSpan cpu) => CallsRun = (CallsRun.Count + 1, CallsRun.Time + time, CallsRun.Cpu + cpu);
+    internal void CountCalls(int count, TimeSpan time, TimeSpan cpu) => CallsRun = (CallsRun.Count + count, CallsRun.Time + time, CallsRun.Cpu + cpu);
 
     internal IHttp Http { get; }
 

@@ -15,9 +15,6 @@ namespace Parley.Runtime.WebView;
 /// </summary>
 internal sealed class PageScript : IPageInput
 {
-    // A page that recurses without end must not take the app down with it.
-    private const int RecursionLimit = 512;
-
     private readonly Engine engine;
     private readonly NativeBridge bridge;
     private readonly PageTimers timers;
@@ -33,10 +30,14 @@ internal sealed class PageScript : IPageInput
         this.log = log;
         this.prepared = prepared;
         Url = parsed.Url;
-        engine = new Engine(options => options
-            .CatchClrExceptions()
-            .TimeoutInterval(scriptTimeout)
-            .LimitRecursion(RecursionLimit));
+        engine = new Engine(options =>
+        {
+            options.CatchClrExceptions().TimeoutInterval(scriptTimeout);
+            // A page that recurses without end must not take the app down with it: it gets the browser's
+            // "Maximum call stack size exceeded" when the thread's stack runs short. (A fixed depth limit
+            // keeps a count per function on every call, a tenth of a plain call's time.)
+            options.Constraints.StackOverflowGuard = true;
+        });
         bridge = new NativeBridge(engine, page);
         timers = new PageTimers(time);
 
@@ -50,7 +51,7 @@ internal sealed class PageScript : IPageInput
         engine.SetValue("document", new PageDocument(elements));
         engine.SetValue("location", new PageLocation(parsed.Url, navigate));
         engine.SetValue("console", Console());
-        engine.SetValue("native", bridge);
+        engine.SetValue("native", bridge.Script);
         AddFunction("setTimeout", args => SetTimer(args, repeat: false));
         AddFunction("setInterval", args => SetTimer(args, repeat: true));
         AddFunction("clearTimeout", ClearTimer);
@@ -85,7 +86,7 @@ internal sealed class PageScript : IPageInput
     public string Evaluate(string script)
     {
         var result = SimpleCall.Read(script) is { } call && engine.GetValue(call.Function) is Function function
-            ? engine.Invoke(function, [.. call.Arguments])
+            ? engine.Call(function, call.Arguments)
             : engine.Evaluate(script);
         engine.Advanced.ProcessTasks();
         return ResultText(result);

@@ -70,32 +70,36 @@ public sealed class PageView : IWebView
         var version = Page.Version;
         var active = FinishLoad() | DeliverMessages();
         active |= script?.RunDueTimers(() => DeliverMessages()) ?? false;
-        while (calls.Count > 0)
+        if (calls.Count > 0)
         {
             active = true;
-            if (script is null)
-            {
-                runtime.Log($"No page loaded: {calls.Count} page call(s) dropped");
-                calls.Clear();
-                break;
-            }
-
-            RunCall(script, calls.Dequeue());
-            if (runtime.Time.GetElapsedTime(start) >= runtime.FrameBudget)
-            {
-                break;
-            }
+            RunCalls(start);
         }
 
         return active || version != Page.Version;
     }
 
-    private void RunCall(PageScript page, (PageCall Call, Action<string>? Completion) item)
+    /// <summary>Runs queued calls until none is left or the frame's budget is spent; timed as a whole, since the clocks cost as much as a plain call.</summary>
+    private void RunCalls(long frameStart)
     {
+        if (script is null)
+        {
+            runtime.Log($"No page loaded: {calls.Count} page call(s) dropped");
+            calls.Clear();
+            return;
+        }
+
         var started = runtime.Time.GetTimestamp();
         var startedCpu = ThreadCpu.Now();
-        RunCallAndCompletion(page, item);
-        runtime.CountCall(runtime.Time.GetElapsedTime(started), ThreadCpu.Now() - startedCpu);
+        var ran = 0;
+        do
+        {
+            RunCallAndCompletion(script, calls.Dequeue());
+            ran++;
+        }
+        while (calls.Count > 0 && runtime.Time.GetElapsedTime(frameStart) < runtime.FrameBudget);
+
+        runtime.CountCalls(ran, runtime.Time.GetElapsedTime(started), ThreadCpu.Now() - startedCpu);
     }
 
     private void RunCallAndCompletion(PageScript page, (PageCall Call, Action<string>? Completion) item)

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Jint.Native;
 
 namespace Parley.Runtime.WebView;
 
@@ -7,12 +9,14 @@ namespace Parley.Runtime.WebView;
 /// A page call of the plainest form, <c>name('text', 12, true);</c>: a function name and literal
 /// arguments (strings, integers, true, false). Most of the app's page calls have it; the page can
 /// run them by calling the function, without parsing a script for each. Anything else is not read
-/// as one, and is evaluated as the script it is.
+/// as one, and is evaluated as the script it is. The arguments are the script's values already.
 /// </summary>
-internal sealed record SimpleCall(string Function, IReadOnlyList<object> Arguments)
+internal sealed record SimpleCall(string Function, JsValue[] Arguments)
 {
     // A longer integer would lose digits as a script's number; such a call takes the script's way.
     private const int MaxIntegerDigits = 15;
+
+    private static readonly SearchValues<char> LineBreaks = SearchValues.Create("\n\r\u2028\u2029");
 
     /// <summary>The call written in <paramref name="script"/>, or null when it has another form.</summary>
     public static SimpleCall? Read(string script)
@@ -28,7 +32,7 @@ internal sealed record SimpleCall(string Function, IReadOnlyList<object> Argumen
         {
             return null;
         }
-        var arguments = new List<object>();
+        var arguments = new List<JsValue>(8);
         reader.SkipSpace();
         if (!reader.Take(')'))
         {
@@ -51,7 +55,7 @@ internal sealed record SimpleCall(string Function, IReadOnlyList<object> Argumen
         reader.SkipSpace();
         reader.Take(';');
         reader.SkipSpace();
-        return reader.AtEnd ? new SimpleCall(function, arguments) : null;
+        return reader.AtEnd ? new SimpleCall(function, [.. arguments]) : null;
     }
 
     private ref struct Reader(string text)
@@ -90,7 +94,7 @@ internal sealed record SimpleCall(string Function, IReadOnlyList<object> Argumen
             return at > start ? text[start..at] : null;
         }
 
-        public object? Literal()
+        public JsValue? Literal()
         {
             if (at == text.Length)
             {
@@ -104,18 +108,18 @@ internal sealed record SimpleCall(string Function, IReadOnlyList<object> Argumen
             };
         }
 
-        private object? Word()
+        private JsValue? Word()
         {
             var word = Identifier();
             return word switch
             {
-                "true" => true,
-                "false" => false,
+                "true" => JsBoolean.True,
+                "false" => JsBoolean.False,
                 _ => null,
             };
         }
 
-        private object? Integer()
+        private JsValue? Integer()
         {
             var start = at;
             Take('-');
@@ -131,22 +135,40 @@ internal sealed record SimpleCall(string Function, IReadOnlyList<object> Argumen
             {
                 return null;
             }
-            return double.Parse(text.AsSpan(start, at - start), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            return JsNumber.Create(double.Parse(text.AsSpan(start, at - start), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
         }
 
         // The escapes a page call's text uses; any other escape or a line break takes the script's way.
-        private string? String()
+        private JsValue? String()
         {
             var quote = text[at++];
-            var value = new StringBuilder();
+            // Most texts have no escape: they are cut out whole.
+            var plain = text.AsSpan(at).IndexOfAny(quote, '\\');
+            if (plain < 0 || text.AsSpan(at, plain).ContainsAny(LineBreaks))
+            {
+                return null;
+            }
+            var start = at;
+            at += plain;
+            if (text[at] != quote)
+            {
+                return Escaped(quote, new StringBuilder().Append(text, start, plain));
+            }
+            at++;
+            return new JsString(text.Substring(start, plain));
+        }
+
+        // The rest of a text from its first escape on.
+        private JsValue? Escaped(char quote, StringBuilder value)
+        {
             while (at < text.Length)
             {
                 var c = text[at++];
                 if (c == quote)
                 {
-                    return value.ToString();
+                    return new JsString(value.ToString());
                 }
-                if (c is '\n' or '\r' or '\u2028' or '\u2029')
+                if (LineBreaks.Contains(c))
                 {
                     return null;
                 }

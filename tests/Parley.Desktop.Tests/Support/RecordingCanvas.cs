@@ -63,7 +63,7 @@ public sealed class RecordingCanvas : ICanvas
     public void Text(UiFont font, string text, Vector2 position, Color colour) =>
         Add(PaintKind.Text, new Rectangle(position.X, position.Y, font.Measure(text), font.LineHeight), colour, text);
 
-    public void Texture(Texture2D texture, Rectangle target, Color tint) => Add(PaintKind.Texture, target, tint);
+    public void Texture(TextureRegion picture, Rectangle target, Color tint) => Add(PaintKind.Texture, target, tint);
 
     public void PushClip(Rectangle box) => clips.Push(clips.TryPeek(out var outer) ? RaylibCanvas.Intersect(outer, box) : box);
 

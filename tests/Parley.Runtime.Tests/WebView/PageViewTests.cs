@@ -72,6 +72,7 @@ public class PageViewTests
 
         harness.Runtime.Pump();
         Assert.Equal(["1", "2"], results);
+        Assert.Equal(2, harness.Runtime.CallsRun.Count);
     }
 
     public static TheoryData<PageCall> FailingCalls() =>
@@ -80,6 +81,7 @@ public class PageViewTests
         PageCall.Of($"noSuchFunction();"),
         PageCall.Of($"createContactListItem('a',"),
         PageCall.Of($"while (true) {{ }}"),
+        PageCall.Of($"(function down() {{ return down() + 1; }})();"),
     ];
 
     [Theory]

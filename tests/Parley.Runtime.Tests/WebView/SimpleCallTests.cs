@@ -6,8 +6,8 @@ namespace Parley.Runtime.Tests.WebView;
 public class SimpleCallTests
 {
     [Theory]
-    [InlineData("createContactListItem('Ann','@ann', 'u1', '', 0, 2, false);", "createContactListItem", "Ann|@ann|u1||0|2|False")]
-    [InlineData("  setBlink( \"u1\" ,true )  ", "setBlink", "u1|True")]
+    [InlineData("createContactListItem('Ann','@ann', 'u1', '', 0, 2, false);", "createContactListItem", "Ann|@ann|u1||0|2|false")]
+    [InlineData("  setBlink( \"u1\" ,true )  ", "setBlink", "u1|true")]
     [InlineData("openPanel();", "openPanel", "")]
     [InlineData("f('it\\'s \\\\ \\\"q\\\" \\n\\r\\t \\u00e9');", "f", "it's \\ \"q\" \n\r\t é")]
     [InlineData("f(-12, 0, 123456789012345)", "f", "-12|0|123456789012345")]
