@@ -61,8 +61,19 @@ public sealed class ChatServerHost : IAsyncDisposable
     internal ServerState State { get; }
 
     /// <summary>Starts a server with <paramref name="options"/>; by default on 127.0.0.1 with a free port.</summary>
-    public static Task<ChatServerHost> StartAsync(ChatServerOptions options, CancellationToken cancellationToken = default) =>
-        StartAsync(WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory }), options, cancellationToken);
+    public static Task<ChatServerHost> StartAsync(ChatServerOptions options, CancellationToken cancellationToken = default)
+    {
+        // Everything comes from the options: no configuration files or variables are read, and only the
+        // server, routing and logging services that the endpoints use are built.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        if (options.ConsoleLog)
+        {
+            builder.Logging.AddConsole();
+        }
+        return StartAsync(builder, options, cancellationToken);
+    }
 
     /// <summary>Starts a server on a builder that already carries the host's configuration (the standalone server).</summary>
     internal static async Task<ChatServerHost> StartAsync(WebApplicationBuilder builder, ChatServerOptions options, CancellationToken cancellationToken)

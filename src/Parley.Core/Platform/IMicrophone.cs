@@ -18,6 +18,9 @@ public interface IMicrophone
     /// <summary>Stops recording; the clip keeps what it holds.</summary>
     void End();
 
+    /// <summary>Whether a <see cref="Start"/> gave a clip and <see cref="End"/> has not been called since.</summary>
+    bool IsRecording { get; }
+
     /// <summary>The loudness of what was just recorded, 0 to 1, for a level meter; 0 when idle.</summary>
     float Level => 0;
 }

@@ -23,6 +23,8 @@ public sealed class Unavailable : IGalleryPicker, IMicrophone
 
     public int GetPosition() => 0;
 
+    public bool IsRecording => false;
+
     public void End()
     {
     }

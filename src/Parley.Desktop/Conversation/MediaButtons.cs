@@ -27,13 +27,13 @@ public sealed class MediaButtons
     // The meter moves this often while recording.
     private const double MeterFrame = 1 / 20.0;
 
-    // The app answers a start without a recording device with a message box at once.
-    private const double RefusalWindowSeconds = 1;
-
     // The latest levels, newest at the write position, for a meter that scrolls left.
     private readonly float[] levels = new float[MeterBars];
     private int newestLevel;
     private double? recordingSince;
+
+    // The press's start has reached the app, which starts the device in that turn or refuses (and says why).
+    private bool startSent;
 
     public bool Recording => recordingSince is not null;
 
@@ -52,11 +52,12 @@ public sealed class MediaButtons
             ui.Act(page.OpenGallery);
         }
 
-        var elapsed = recordingSince is { } since ? ui.Time - since : 0;
-        if (Recording && elapsed < RefusalWindowSeconds && page.Dialogs.Open.Count > 0)
+        if (Recording && startSent && !ui.Microphone.IsRecording)
         {
             recordingSince = null;
         }
+
+        var elapsed = recordingSince is { } since ? ui.Time - since : 0;
 
         if (Recording && DrawRecording(ui, field, elapsed))
         {
@@ -79,8 +80,13 @@ public sealed class MediaButtons
         else if (pressed)
         {
             recordingSince = ui.Time;
+            startSent = false;
             Array.Clear(levels);
-            ui.Act(() => page.PressMicrophone(start: true));
+            ui.Act(() =>
+            {
+                page.PressMicrophone(start: true);
+                startSent = true;
+            });
         }
     }
 

@@ -29,7 +29,24 @@ public sealed class RaylibCanvas : ICanvas
     public void Ring(Vector2 centre, float innerRadius, float outerRadius, float startAngle, float endAngle, Color colour) =>
         Raylib.DrawRing(centre, innerRadius, outerRadius, startAngle, endAngle, 32, colour);
 
-    public void Line(Vector2 from, Vector2 to, float thickness, Color colour) => Raylib.DrawLineEx(from, to, thickness, colour);
+    // Raylib draws a line as triangles and all else as quads, and each switch between the two starts a
+    // new draw in the GL driver: a list's separators would cost two draws per row. A level or upright
+    // line is the same rectangle drawn as a quad.
+    public void Line(Vector2 from, Vector2 to, float thickness, Color colour)
+    {
+        if (from.Y == to.Y && from.X != to.X)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(Math.Min(from.X, to.X), from.Y - (thickness / 2), Math.Abs(to.X - from.X), thickness), colour);
+        }
+        else if (from.X == to.X && from.Y != to.Y)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(from.X - (thickness / 2), Math.Min(from.Y, to.Y), thickness, Math.Abs(to.Y - from.Y)), colour);
+        }
+        else
+        {
+            Raylib.DrawLineEx(from, to, thickness, colour);
+        }
+    }
 
     public void Text(UiFont font, string text, Vector2 position, Color colour) => font.Draw(text, position.X, position.Y, colour);
 

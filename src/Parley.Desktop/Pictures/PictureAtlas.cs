@@ -55,11 +55,11 @@ internal sealed class PictureAtlas : IDisposable
         free.Clear();
     }
 
-    private Slot NewSlot()
+    // A page is left unset: each slot is written whole before it is drawn, and drawing stays inside it.
+    private unsafe Slot NewSlot()
     {
-        var image = Raylib.GenImageColor(PageSize, PageSize, Color.Blank);
-        var page = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var format = PixelFormat.UncompressedR8G8B8A8;
+        var page = new Texture2D { Id = Rlgl.LoadTexture(null, PageSize, PageSize, format, 1), Width = PageSize, Height = PageSize, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
         pages.Add(page);
         var index = pages.Count - 1;

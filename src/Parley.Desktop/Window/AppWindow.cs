@@ -136,14 +136,17 @@ public sealed class AppWindow : IDisposable
     /// <summary>
     /// Runs the app's frames until the window is closed, then quits the app. A frame is drawn only
     /// when something changed (input, the app's work, a picture, a running animation), and once more
-    /// after it so that what the drawing itself changed shows; otherwise the window waits for work,
-    /// reading the input every <see cref="PollInterval"/>.
+    /// after it so that what the drawing itself changed shows; otherwise the window waits for input or
+    /// work, reading the input at least every <see cref="PollInterval"/>. Work that arrives between
+    /// two drawn frames runs at once; what it changed is drawn with the next frame.
     /// </summary>
     public void Run(AppRuntime runtime, WindowScene scene)
     {
         WriteInput(runtime.Input);
         runtime.Start();
+        var pacing = FramePacing.Start(runtime.MainThread, log);
         var framesToDraw = 2;
+        var workChanged = false;
         var idleCollection = IdleCollection.OfProcess();
         while (!ShouldClose)
         {
@@ -165,8 +168,9 @@ public sealed class AppWindow : IDisposable
             {
                 Videos.KeepPlayingUnseen();
             }
-            var changed = runtime.RunFrame() | Pictures.Update() | Ui.Voice.Update() | Videos.Update() | Ui.Stickers.Update() | pointer.Changed | keyboard.Changed
+            var changed = workChanged | runtime.RunFrame() | Pictures.Update() | Ui.Voice.Update() | Videos.Update() | Ui.Stickers.Update() | pointer.Changed | keyboard.Changed
                 | Raylib.IsWindowResized() | focused != runtime.Input.Focused;
+            workChanged = false;
             // A change is drawn twice (the second frame shows what drawing the first one changed); an animation's step once.
             framesToDraw = changed ? 2 : Math.Max(framesToDraw, Raylib.GetTime() >= Ui.NextAnimationFrame ? 1 : 0);
             if (changed)
@@ -177,8 +181,7 @@ public sealed class AppWindow : IDisposable
             {
                 // Nothing new to show (or nobody sees it): wait for posted work, a received frame, input or the next animation step.
                 idleCollection.Idle(Raylib.GetTime());
-                runtime.MainThread.WaitForWork(IdleWait(Ui.NextAnimationFrame - Raylib.GetTime()));
-                Raylib.PollInputEvents();
+                pacing.Idle(IdleWait(Ui.NextAnimationFrame - Raylib.GetTime()));
                 continue;
             }
             framesToDraw--;
@@ -196,9 +199,17 @@ public sealed class AppWindow : IDisposable
                 runtime.MainThread.Post(action);
             }
             Ui.ClearActions();
-            FramePacing.RestOfFrame(frameStart, PollInterval.TotalSeconds, log);
+            pacing.RestOfFrame(frameStart, PollInterval.TotalSeconds, () => workChanged |= RunFrameBetweenDraws(runtime));
         }
+        pacing.Stop();
         runtime.Quit();
+    }
+
+    // The window's focus may have changed while the frame waited: the app decides by it, for example whether a message asks for attention.
+    private static bool RunFrameBetweenDraws(AppRuntime runtime)
+    {
+        WriteInput(runtime.Input);
+        return runtime.RunFrame();
     }
 
     private MouseCursor shownCursor = MouseCursor.Default;

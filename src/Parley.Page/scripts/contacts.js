@@ -1,10 +1,11 @@
 'use strict';
 
+// Called once for each entry of a list: the texts go to the bridge as they are, since it reads any
+// value as text() would.
 function createContactListItem(name, tag, id, picture, status, type, owner, blinking) {
-  id = text(id);
   status = number(status);
   var previous = native.contacts.get(id);
-  native.contacts.put(id, text(name), text(tag), text(picture), status, number(type), flag(owner),
+  native.contacts.put(id, name, tag, picture, status, number(type), flag(owner),
     statusLabel(status), flag(blinking) || (previous !== null && previous.blinking));
   return true;
 }

@@ -49,6 +49,8 @@ public sealed partial class PulseMicrophone(Action<string> log, string? server =
 
     public int GetPosition() => capture?.Position ?? 0;
 
+    public bool IsRecording => capture is not null;
+
     public void End()
     {
         capture?.Stop();

@@ -6,7 +6,8 @@ namespace Parley.Runtime.Threading;
 /// Work for the main thread. Any thread may post; the frame loop runs what was posted at the start of
 /// each frame. While a frame runs, <see cref="Context"/> is the thread's synchronization context, so an
 /// <c>await</c> in app code resumes on the main thread in a later frame. A post (or a <see cref="Wake"/>)
-/// ends the main thread's wait between idle frames at once.
+/// ends the main thread's wait between idle frames at once, and calls <see cref="Waker"/> for a thread
+/// that waits for something else as well (a window waiting for its events).
 /// </summary>
 public sealed class MainThreadQueue
 {
@@ -23,22 +24,34 @@ public sealed class MainThreadQueue
 
     public SynchronizationContext Context { get; }
 
+    /// <summary>Called, on the posting thread, after each post and wake; it must be thread-safe and quick.</summary>
+    public Action? Waker { get; set; }
+
+    /// <summary>Work was posted or a wake arrived since the last frame took the work. Thread-safe.</summary>
+    public bool HasWork => arrived.IsSet;
+
     /// <summary>Thread-safe.</summary>
     public void Post(Action action)
     {
         work.Enqueue(action);
-        arrived.Set();
+        Arrived();
     }
 
     /// <summary>Something for the next frame arrived outside this queue (a received frame). Thread-safe.</summary>
     public void Wake()
     {
         Interlocked.Increment(ref wakes);
-        arrived.Set();
+        Arrived();
     }
 
     /// <summary>Waits until work is posted or a wake arrives, at most <paramref name="timeout"/>.</summary>
     public void WaitForWork(TimeSpan timeout) => arrived.Wait(timeout);
+
+    private void Arrived()
+    {
+        arrived.Set();
+        Waker?.Invoke();
+    }
 
     /// <summary>
     /// Runs the work posted before this call; work posted meanwhile waits for the next frame. True

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Acornima.Ast;
 using Jint;
 using Parley.Core.Platform;
@@ -13,10 +14,32 @@ namespace Parley.Runtime.WebView;
 internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan scriptTimeout)
 {
     private static readonly IReadOnlyDictionary<string, Prepared<Script>> None = new Dictionary<string, Prepared<Script>>();
+    private static int engineSetUp;
 
     private IHttpRequest? request;
     private string url = "";
     private volatile IReadOnlyDictionary<string, Prepared<Script>> scripts = None;
+
+    /// <summary>
+    /// Starts, once per process, the set-up that the process's first script engine would otherwise
+    /// pay for on the main thread: Jint's static tables, among them one built from every system time
+    /// zone's display name (half a second and more of one core).
+    /// </summary>
+    public static void SetUpEngineOnce()
+    {
+        if (Interlocked.Exchange(ref engineSetUp, 1) == 0)
+        {
+            _ = Task.Run(SetUpEngine);
+        }
+    }
+
+    private static void SetUpEngine()
+    {
+        // The local time zone is looked up first: while the table of all zones is built, the runtime
+        // holds the lock that the first look-up of the local zone takes, and the main thread would wait.
+        _ = DateTime.Now;
+        RuntimeHelpers.RunClassConstructor(typeof(Engine).TypeHandle);
+    }
 
     /// <summary>The prepared form of a script with exactly this text, if the prepared page had it.</summary>
     public Prepared<Script>? Find(string source) => scripts.TryGetValue(source, out var script) ? script : null;

@@ -83,7 +83,7 @@ public sealed class FakeMicrophone : IMicrophone
 
     public AudioClip? Clip { get; private set; }
 
-    public bool Recording { get; private set; }
+    public bool IsRecording { get; private set; }
 
     public AudioClip? Start(bool loop, int lengthSec, int frequency)
     {
@@ -93,11 +93,11 @@ public sealed class FakeMicrophone : IMicrophone
         }
         Clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
         Clip.SetData(Enumerable.Range(0, Clip.samples).Select(i => MathF.Sin(i * 0.03f) * 0.5f).ToArray(), 0);
-        Recording = true;
+        IsRecording = true;
         return Clip;
     }
 
-    public int GetPosition() => Recording ? Position : 0;
+    public int GetPosition() => IsRecording ? Position : 0;
 
-    public void End() => Recording = false;
+    public void End() => IsRecording = false;
 }

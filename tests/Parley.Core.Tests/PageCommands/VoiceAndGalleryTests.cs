@@ -35,7 +35,7 @@ public sealed class VoiceAndGalleryTests : SignedInTest
 
         Assert.Empty(test.Page.Evaluated);
         Assert.Same(test.Microphone.Clip, test.App.recordedAudioClip);
-        Assert.False(test.Microphone.Recording);
+        Assert.False(test.Microphone.IsRecording);
     }
 
     [Fact]

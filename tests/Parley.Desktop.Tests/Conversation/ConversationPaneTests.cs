@@ -76,21 +76,35 @@ public sealed class ConversationPaneTests
         Assert.Equal(Url, Harness.Ui.Viewer.Url);
     }
 
-    [Fact]
-    public void MediaButtons_StartRefusedWithAMessage_NotShownAsRecording()
+    // The app refuses a start without a device (and says so); a message box that opens while the device records stops nothing.
+    [Theory]
+    [InlineData(false, "No microphone found", false)]
+    [InlineData(false, null, false)]
+    [InlineData(true, "Message not delivered", true)]
+    public void MediaButtons_Press_ShownAsRecordingWhileTheDeviceRecords(bool deviceStarts, string? message, bool shownRecording)
     {
+        if (deviceStarts)
+        {
+            Harness.Ui.Microphone = new FakeMicrophone();
+        }
+
         Harness.Frame();
         Harness.Click(Harness.Canvas.Text("🎤").Box);
+        if (message is not null)
+        {
+            Run($"ConfirmationBox('{message}',false)");
+        }
 
-        Run($"ConfirmationBox('No microphone found',false)");
         Harness.Frame();
 
-        Assert.Single(Harness.Canvas.Painted, item => item.Text == "🎤");
+        Assert.Equal(shownRecording, Harness.Canvas.Texts.Contains("0:00 / 0:30"));
+        Assert.Equal(shownRecording, !Harness.Canvas.Texts.Contains("🎤"));
     }
 
     [Fact]
     public void MediaButtons_GalleryPicksMicrophoneStartsThenSends()
     {
+        Harness.Ui.Microphone = new FakeMicrophone();
         Harness.Frame();
         page.Messages.Clear();
         Harness.Click(Harness.Canvas.Text("📎").Box);

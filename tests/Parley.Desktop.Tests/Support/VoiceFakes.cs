@@ -76,11 +76,18 @@ public sealed class FakeMicrophone : IMicrophone
 {
     public float Level { get; set; }
 
+    /// <summary>Recording as if the app had started it (views are drawn without the app); End stops it.</summary>
+    public bool IsRecording { get; private set; } = true;
+
     public int Ends { get; private set; }
 
     public AudioClip? Start(bool loop, int lengthSec, int frequency) => AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
 
     public int GetPosition() => 0;
 
-    public void End() => Ends++;
+    public void End()
+    {
+        Ends++;
+        IsRecording = false;
+    }
 }

@@ -18,5 +18,7 @@ public sealed class SpokenMicrophone : IMicrophone
 
     public int GetPosition() => clip is null ? 0 : Recorded;
 
+    public bool IsRecording => clip is not null;
+
     public void End() => clip = null;
 }

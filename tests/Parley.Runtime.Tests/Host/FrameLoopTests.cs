@@ -82,6 +82,23 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public async Task PostAndWake_FromAnotherThread_CallTheWakerAndLeaveWorkUntilTheFrameTakesIt()
+    {
+        var woken = 0;
+        loop.MainThread.Waker = () => Interlocked.Increment(ref woken);
+        loop.RunFrame();
+        Assert.False(loop.MainThread.HasWork);
+
+        await Task.Run(() => loop.MainThread.Post(() => { }));
+        await Task.Run(loop.MainThread.Wake);
+
+        Assert.Equal(2, woken);
+        Assert.True(loop.MainThread.HasWork);
+        loop.RunFrame();
+        Assert.False(loop.MainThread.HasWork);
+    }
+
+    [Fact]
     public void RunFrame_BackKeyReleased_IsSeenDuringThatFrameOnly()
     {
         var seen = new List<bool>();

@@ -24,6 +24,20 @@ public class NativeBridgeTests
         Assert.Empty(harness.Page.Dialogs.Open);
     }
 
+    [Fact]
+    public void Arguments_OtherValuesAsText_ReadAsThePageTextHelperReadsThem()
+    {
+        var harness = PageHarness.WithMobilePage();
+
+        harness.Run(PageCall.Of($"var odd = [7, null, undefined, true, {{ toString: function () {{ return 'pic'; }} }}];"));
+        harness.Run(PageCall.Of($"native.contacts.put(odd[0], odd[1], odd[2], odd[4], 0, 0, false, odd[3], false);"));
+        var expected = harness.Run(PageCall.Of($"[text(odd[0]), text(odd[1]), text(odd[2]), text(odd[4]), text(odd[3])].join('|');"));
+
+        var row = Assert.Single(harness.Page.Contacts.Rows);
+        Assert.Equal(expected, string.Join('|', row.Id, row.Name, row.Tag, row.PictureUrl, row.StatusLabel));
+        Assert.Equal("7|||pic|true", expected);
+    }
+
     [Theory]
     [InlineData("native.contacts.put('u1', 'Ann', '@ann', '', 'two', 0, false, '', false);", "not a whole number")]
     [InlineData("native.contacts.put('u1', 'Ann', '@ann', '', 0, 0, 'yes', '', false);", "not true or false")]
