@@ -12,8 +12,15 @@ namespace Parley.Runtime.WebView;
 /// </summary>
 internal sealed class NativeBridge
 {
+    // A binding's handler that writes a bound property runs the bindings again inside itself. Each such
+    // level passes through the host and takes far more of the thread's stack than a script call, so a page
+    // that does it without end would overflow the stack even as the engine's guard unwinds it: the nesting
+    // is bounded here instead.
+    private const int MostNestedBindings = 32;
+
     private readonly Engine engine;
     private readonly Dictionary<string, JsValue> handlers = new(StringComparer.Ordinal);
+    private int nestedBindings;
 
     public NativeBridge(Engine engine, PageModel page)
     {
@@ -47,9 +54,24 @@ internal sealed class NativeBridge
     private void Bind(PageElement element, string property, JsValue handler) =>
         element.Changed += (changed, value) =>
         {
-            if (changed == property)
+            if (changed != property)
+            {
+                return;
+            }
+
+            if (nestedBindings == MostNestedBindings)
+            {
+                throw new InvalidOperationException($"Element bindings nested more than {MostNestedBindings} deep: a handler keeps writing a bound property");
+            }
+
+            nestedBindings++;
+            try
             {
                 engine.Invoke(handler, value);
+            }
+            finally
+            {
+                nestedBindings--;
             }
         };
 

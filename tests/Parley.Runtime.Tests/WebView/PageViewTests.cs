@@ -82,6 +82,9 @@ public class PageViewTests
         PageCall.Of($"createContactListItem('a',"),
         PageCall.Of($"while (true) {{ }}"),
         PageCall.Of($"(function down() {{ return down() + 1; }})();"),
+        // Endless recursion by routes other than a call: a getter, and the host's element binding in between.
+        PageCall.Of($"var o = {{}}; Object.defineProperty(o, 'up', {{ get: function () {{ return o.up; }} }}); o.up;"),
+        PageCall.Of($"native.bind(out, 'innerText', function (v) {{ out.innerText = v + '1'; }}); out.innerText = 'x';"),
     ];
 
     [Theory]
