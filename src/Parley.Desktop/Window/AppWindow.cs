@@ -37,9 +37,9 @@ public sealed class AppWindow : IDisposable
     {
         this.log = log;
         // Raylib crashes when its window system finds no display, so that is checked first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (OperatingSystem.IsLinux())
         {
-            throw new WindowUnavailableException(NoDisplay);
+            CheckDisplay();
         }
         // The fonts are read on a pool thread while the window system starts.
         var fonts = Task.Run(() => new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji)));
@@ -72,6 +72,19 @@ public sealed class AppWindow : IDisposable
         SoundOutput = RaylibSoundOutput.Open(log);
         voiceOutput = SoundOutput is null ? null : new RaylibVoiceOutput();
         Ui.Voice = new VoicePlayer(HttpService.GetBytesAsync, voiceOutput, log);
+    }
+
+    private static void CheckDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new WindowUnavailableException(NoDisplay);
+        }
+        if (DisplayProbe.Fault(display) is { } fault)
+        {
+            throw new WindowUnavailableException($"no window can be opened: {fault}");
+        }
     }
 
     /// <summary>The audio device, or null when there is none.</summary>

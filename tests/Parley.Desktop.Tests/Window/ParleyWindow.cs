@@ -107,15 +107,45 @@ internal sealed class ParleyWindow : IDisposable
         }
         UseFreshHome(start, root);
         start.Environment["DISPLAY"] = display;
-        using var second = Process.Start(start)!;
-        var stdout = second.StandardOutput.ReadToEndAsync();
-        if (!second.WaitForExit(20_000))
+        var (exitCode, output, _) = RunToEnd(start, "the second parley");
+        return (exitCode, output);
+    }
+
+    /// <summary>Runs parley with a fresh home where no window can be opened (<paramref name="display"/> null: no DISPLAY at all); returns its exit code and error output.</summary>
+    public static (int ExitCode, string Error) RunWithoutWindow(string? display)
+    {
+        var root = Directory.CreateTempSubdirectory("parley-nowindow-").FullName;
+        try
         {
-            second.Kill(entireProcessTree: true);
-            throw new TimeoutException("the second parley did not end");
+            var start = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            UseFreshHome(start, root);
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+            {
+                start.Environment["DISPLAY"] = display;
+            }
+            var (exitCode, _, error) = RunToEnd(start, "parley without a window");
+            return (exitCode, error);
         }
-        second.WaitForExit();
-        return (second.ExitCode, stdout.GetAwaiter().GetResult());
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static (int ExitCode, string Output, string Error) RunToEnd(ProcessStartInfo start, string what)
+    {
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(20_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{what} did not end");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
     /// <summary>Waits until the app's output (its log) contains <paramref name="text"/>, at least <paramref name="times"/> times.</summary>
