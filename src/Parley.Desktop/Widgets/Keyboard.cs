@@ -117,8 +117,6 @@ public sealed class Keyboard
     /// <summary>Takes every key and character out of this frame, for views under an overlay that has the keyboard.</summary>
     public void ConsumeAll() => inputs.Clear();
 
-    public bool WasPressed(KeyboardKey key) => inputs.Any(input => input.Key == key);
-
     /// <summary>Either Enter key, the main one or the keypad's, was pressed this frame.</summary>
     public bool EnterPressed => inputs.Any(input => input.IsEnter);
 }
