@@ -5,6 +5,9 @@ namespace Parley.Core.App;
 
 public sealed partial class MainApp
 {
+    /// <summary>The login panel's line after a link that could not be opened; the cause itself is in the log.</summary>
+    public const string UnreachableNotice = "Could not reach the server. Check the connection and try again.";
+
     /// <summary>
     /// Opens a new link to <see cref="strWss"/>, replacing the current one, whose close is started
     /// but not awaited. Returns at once; the connect goes on in the background.
@@ -18,6 +21,7 @@ public sealed partial class MainApp
             webSocket = null;
         }
 
+        LoginNotice.Text = "";
         var link = platform.WebSockets.Create(strWss);
         webSocket = link;
         link.Opened += OnLinkOpened;
@@ -42,13 +46,14 @@ public sealed partial class MainApp
     private void OnLinkOpened()
     {
         engine.Log("Подключено к WebSocket");
+        LoginNotice.Text = "";
         SendDataToServer(Frame.Join("HELLO", ""));
     }
 
     private void OnLinkError(string error)
     {
         engine.Log("Ошибка: " + error);
-        LoginPanel.Show();
+        ShowUnreachable();
     }
 
     private void OnLinkClosed(int code) => engine.Log("Соединение закрыто");
@@ -75,9 +80,15 @@ public sealed partial class MainApp
             if (link == webSocket)
             {
                 engine.Log($"Connect failed: {e.GetType().Name}: {e.Message}");
-                LoginPanel.Show();
+                ShowUnreachable();
             }
         }
+    }
+
+    private void ShowUnreachable()
+    {
+        LoginNotice.Text = UnreachableNotice;
+        LoginPanel.Show();
     }
 
     private async Task CloseLinkAsync(IWebSocketClient link)

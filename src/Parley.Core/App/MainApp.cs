@@ -58,6 +58,7 @@ public sealed partial class MainApp : IAppComponent
     internal readonly IPanel ErrorPanel;
     internal readonly IPanel CodesPanel;
     internal readonly ILabel ErrorText;
+    internal readonly ILabel LoginNotice;
     internal readonly IReadOnlyList<IAudioClip> audClips;
     internal IWebSocketClient? webSocket;
     internal int userVipState;
@@ -104,6 +105,7 @@ public sealed partial class MainApp : IAppComponent
         ErrorPanel = ui.ErrorPanel;
         CodesPanel = ui.CodesPanel;
         ErrorText = ui.ErrorText;
+        LoginNotice = ui.LoginNotice;
         audClips = platform.AudioClips;
         XmlClass = new XmlClass(engine);
         Crypto = new Crypto(settings.PagePassPhrase);

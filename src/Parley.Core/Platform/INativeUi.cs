@@ -16,6 +16,9 @@ public interface INativeUi
     IPanel CodesPanel { get; }
 
     ILabel ErrorText { get; }
+
+    /// <summary>A line on the login panel about the last sign-in's connection; empty when there is nothing to tell.</summary>
+    ILabel LoginNotice { get; }
 }
 
 public interface ITextField

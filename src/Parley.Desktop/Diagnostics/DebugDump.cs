@@ -50,6 +50,7 @@ public sealed class DebugDump(string path, Action<string> log)
             ["codesPanelVisible"] = nativeUi.CodesPanel.Visible,
             ["errorPanelVisible"] = nativeUi.ErrorPanel.Visible,
             ["errorText"] = nativeUi.ErrorText.Text,
+            ["loginNotice"] = nativeUi.LoginNotice.Text,
             ["loginFrame"] = Describe(nativeUi.InputLogin.FrameTint),
             ["passwordFrame"] = Describe(nativeUi.InputPassw.FrameTint),
             ["loginLength"] = nativeUi.InputLogin.Text.Length,

@@ -88,7 +88,10 @@ public sealed class SignInPanels
         var width = ContentWidth(area);
         var note = fonts.Regular(Theme.SmallText);
         var noteLines = TextLayout.Wrap(serverNote, width, 3, note);
-        var card = Card(area, 356 + (noteLines.Count * note.LineHeight));
+        var noticeFont = fonts.Regular(Theme.BodyText);
+        var noticeLines = ui.LoginNotice.Text.Length == 0 ? [] : TextLayout.Wrap(ui.LoginNotice.Text, width, 3, noticeFont);
+        var noticeHeight = noticeLines.Count == 0 ? 0 : (noticeLines.Count * noticeFont.LineHeight) + 10;
+        var card = Card(area, 356 + noticeHeight + (noteLines.Count * note.LineHeight));
         var x = card.X + CardInset;
         var centre = card.X + (card.Width / 2);
         var label = fonts.Regular(Theme.SmallText);
@@ -106,7 +109,9 @@ public sealed class SignInPanels
             y += 20 + FieldHeight + Gap;
         }
         var button = new Rectangle(x, y + 6, width, ButtonHeight);
-        texts.AddRange(TextRun.Lines(note, noteLines, x, button.Y + ButtonHeight + 16, width, Theme.TextMuted, centred: true));
+        // Why the last sign-in came back to this panel, between the button and the server it went to.
+        texts.AddRange(TextRun.Lines(noticeFont, noticeLines, x, button.Y + ButtonHeight + 16, width, Theme.Error, centred: true));
+        texts.AddRange(TextRun.Lines(note, noteLines, x, button.Y + ButtonHeight + 16 + noticeHeight, width, Theme.TextMuted, centred: true));
         return new PanelCard(card, texts, fields, ui.SignInButton, button);
     }
 

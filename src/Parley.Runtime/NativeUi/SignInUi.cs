@@ -32,6 +32,8 @@ public sealed class SignInUi : INativeUi
 
     public NativeLabel ErrorText { get; } = new();
 
+    public NativeLabel LoginNotice { get; } = new();
+
     public NativeButton SignInButton { get; } = new("Sign in");
 
     public NativeButton ConfirmCodeButton { get; } = new("Confirm");
@@ -51,6 +53,8 @@ public sealed class SignInUi : INativeUi
     IPanel INativeUi.CodesPanel => CodesPanel;
 
     ILabel INativeUi.ErrorText => ErrorText;
+
+    ILabel INativeUi.LoginNotice => LoginNotice;
 
     /// <summary>
     /// Binds the app's sign-in. A typed code reaches the server only in the sign-in of a new connection,

@@ -1,3 +1,4 @@
+using Parley.Core.App;
 using Parley.Core.Platform;
 using Parley.Core.Tests.Fakes;
 
@@ -53,6 +54,34 @@ public sealed class ServerLinkTests : AppTest
 
         Assert.Equal("Connect failed: InvalidOperationException: no route", test.Engine.Logs[^1]);
         Assert.True(test.Ui.LoginPanel.Visible);
+        Assert.Equal(MainApp.UnreachableNotice, test.Ui.LoginNotice.Text);
+    }
+
+    [Fact]
+    public void Error_TellsTheLoginPanelUntilTheNextSignIn()
+    {
+        test.Connected();
+
+        test.Link.Fail("refused");
+        Assert.Equal(MainApp.UnreachableNotice, test.Ui.LoginNotice.Text);
+        Assert.DoesNotContain("refused", test.Ui.LoginNotice.Text, StringComparison.Ordinal);
+
+        test.App.LoginButtonClick();
+        Assert.Equal("", test.Ui.LoginNotice.Text);
+    }
+
+    [Fact]
+    public void Error_OfAReplacedLink_IsClearedWhenTheNewLinkOpens()
+    {
+        test.Connected();
+        var first = test.Link;
+        test.App.WssConnect();
+
+        first.Fail("reset");
+        Assert.Equal(MainApp.UnreachableNotice, test.Ui.LoginNotice.Text);
+
+        test.Link.Open();
+        Assert.Equal("", test.Ui.LoginNotice.Text);
     }
 
     [Fact]

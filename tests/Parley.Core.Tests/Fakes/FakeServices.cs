@@ -36,6 +36,8 @@ public sealed class FakeNativeUi : INativeUi
 
     public FakeLabel ErrorText { get; } = new();
 
+    public FakeLabel LoginNotice { get; } = new();
+
     ITextField INativeUi.InputLogin => InputLogin;
 
     ITextField INativeUi.InputPassw => InputPassw;
@@ -49,6 +51,8 @@ public sealed class FakeNativeUi : INativeUi
     IPanel INativeUi.CodesPanel => CodesPanel;
 
     ILabel INativeUi.ErrorText => ErrorText;
+
+    ILabel INativeUi.LoginNotice => LoginNotice;
 }
 
 public sealed class FakeTextField : ITextField

@@ -41,6 +41,27 @@ public sealed class SignInPanelsTests
     }
 
     [Fact]
+    public void LoginNotice_IsPaintedInsideTheCardBetweenTheButtonAndTheServerNote()
+    {
+        Assert.DoesNotContain(harness.Canvas.Painted, item => item.Kind == PaintKind.Text && item.Colour.Equals(Theme.Error));
+
+        ui.LoginNotice.Text = "Could not reach the server. Check the connection and try again.";
+        harness.Frame();
+
+        var lines = harness.Canvas.Painted.Where(item => item.Kind == PaintKind.Text && item.Colour.Equals(Theme.Error)).ToList();
+        Assert.Equal(ui.LoginNotice.Text, string.Join(" ", lines.Select(line => line.Text)));
+        var card = Top.Card;
+        var note = harness.Canvas.Text("Server: ws://127.0.0.1:5000/").Box;
+        Assert.All(lines, line =>
+        {
+            Assert.True(line.Box.Y >= Top.ButtonBox.Y + Top.ButtonBox.Height, "below the button");
+            Assert.True(line.Box.Y + line.Box.Height <= note.Y, "above the server note");
+            Assert.True(line.Box.X >= card.X && line.Box.X + line.Box.Width <= card.X + card.Width, "within the card");
+        });
+        Assert.True(note.Y + note.Height <= card.Y + card.Height, "the card grew to hold it");
+    }
+
+    [Fact]
     public void Tab_LoginPanel_CyclesBetweenTheFieldsBothWays()
     {
         harness.Key(KeyboardKey.Tab);
