@@ -24,11 +24,14 @@ public static class PictureDecoder
         {
             return null;
         }
-        using var source = SKBitmap.Decode(codec);
-        if (source is null || source.Width == 0 || source.Height == 0)
+        var decoded = SKBitmap.Decode(codec);
+        if (decoded is null || decoded.Width == 0 || decoded.Height == 0)
         {
+            decoded?.Dispose();
             return null;
         }
+        // A camera's JPEG records how it was held; shown as stored, it would lie on its side.
+        using var source = Parley.Runtime.Media.Pictures.Upright(decoded, codec.EncodedOrigin);
         return shape == PictureShape.Round ? Round(source, bound) : Fit(source, bound);
     }
 

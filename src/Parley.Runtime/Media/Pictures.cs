@@ -59,7 +59,8 @@ public static class Pictures
             ?? throw new InvalidDataException("The picture could not be scaled.");
     }
 
-    private static SKBitmap Upright(SKBitmap bitmap, SKEncodedOrigin origin)
+    /// <summary>The picture turned the right way up by its recorded orientation: the same bitmap when it already is, else a new one (the given one disposed).</summary>
+    public static SKBitmap Upright(SKBitmap bitmap, SKEncodedOrigin origin)
     {
         if (origin is SKEncodedOrigin.TopLeft or SKEncodedOrigin.Default)
         {
