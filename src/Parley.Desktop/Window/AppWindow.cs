@@ -37,10 +37,7 @@ public sealed class AppWindow : IDisposable
     {
         this.log = log;
         // Raylib crashes when its window system finds no display, so that is checked first.
-        if (OperatingSystem.IsLinux())
-        {
-            CheckDisplay();
-        }
+        using var display = OperatingSystem.IsLinux() ? OpenDisplay() : null;
         // The fonts are read on a pool thread while the window system starts.
         var fonts = Task.Run(() => new FontLibrary(FontPath(settings.Font, FontLibrary.BundledRegular), FontPath(settings.BoldFont, FontLibrary.BundledBold), FontLibrary.Beside(FontLibrary.BundledEmoji)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -74,17 +71,14 @@ public sealed class AppWindow : IDisposable
         Ui.Voice = new VoicePlayer(HttpService.GetBytesAsync, voiceOutput, log);
     }
 
-    private static void CheckDisplay()
+    private static DisplayProbe OpenDisplay()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             throw new WindowUnavailableException(NoDisplay);
         }
-        if (DisplayProbe.Fault(display) is { } fault)
-        {
-            throw new WindowUnavailableException($"no window can be opened: {fault}");
-        }
+        return DisplayProbe.Open(display, out var fault) ?? throw new WindowUnavailableException($"no window can be opened: {fault}");
     }
 
     /// <summary>The audio device, or null when there is none.</summary>

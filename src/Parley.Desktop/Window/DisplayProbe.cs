@@ -3,30 +3,41 @@ using System.Runtime.InteropServices;
 namespace Parley.Desktop.Window;
 
 /// <summary>
-/// Whether the X display named by DISPLAY answers. Raylib goes on into its GL set-up when its window
-/// system cannot start and crashes there, so a display that is gone (a closed forwarding, a stopped
-/// X server) is found out before the window is opened.
+/// A connection to the X display named by DISPLAY, opened before the window. Raylib goes on into its
+/// GL set-up when its window system cannot start and crashes there, so a display that is gone (a
+/// closed forwarding, a stopped X server) is found out first. The connection is held until the window
+/// has its own: an X server whose last client leaves resets itself, and the window would wait for that.
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
     private const string X11 = "libX11.so.6";
 
-    /// <summary>Null when the display answers, else why no window can be opened on it.</summary>
-    public static string? Fault(string display)
+    private nint connection;
+
+    private DisplayProbe(nint connection) => this.connection = connection;
+
+    /// <summary>The open connection, or null with <paramref name="fault"/> telling why no window can be opened on <paramref name="display"/>.</summary>
+    public static DisplayProbe? Open(string display, out string? fault)
     {
         try
         {
             var connection = XOpenDisplay(0);
-            if (connection == 0)
-            {
-                return $"the display {display} does not answer";
-            }
-            _ = XCloseDisplay(connection);
-            return null;
+            fault = connection == 0 ? $"the display {display} does not answer" : null;
+            return connection == 0 ? null : new DisplayProbe(connection);
         }
         catch (DllNotFoundException)
         {
-            return "the X11 library (Debian package libx11-6) is missing";
+            fault = "the X11 library (Debian package libx11-6) is missing";
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (connection != 0)
+        {
+            _ = XCloseDisplay(connection);
+            connection = 0;
         }
     }
 
