@@ -95,6 +95,19 @@ public sealed class DialogOverlayTests
         Assert.Equal(["ok"], page.Said);
     }
 
+    [Theory]
+    [InlineData("ask", 2)]
+    [InlineData("newPost", 1)]
+    public void Open_Dialog_PutsButtonsSideBySideOnlyWhenEveryCaptionFits(string handler, int perRow)
+    {
+        page.Page.InvokeHandler(handler);
+        Harness.Frame();
+
+        var buttons = OpenEditorLayout().Buttons;
+        Assert.Equal(perRow, buttons.Count(button => button.Box.Y == buttons[0].Box.Y));
+        Assert.All(buttons, button => Assert.Contains(button.Button.Label, Harness.Canvas.Texts));
+    }
+
     private DialogLayout OpenEditorLayout() => page.Renderer.Dialogs.Arrange(Harness.Ui.Fonts, PageFixture.Area)[^1];
 
     private static Rectangle Button(DialogLayout layout, string label) => layout.Buttons.Single(button => button.Button.Label == label).Box;
