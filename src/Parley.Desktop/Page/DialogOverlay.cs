@@ -12,8 +12,9 @@ namespace Parley.Desktop.Page;
 /// The page's open dialogs as cards over a dimmed page, the last one on top and the only one that
 /// takes input: title, picture, text, labelled fields (editable ones as text fields), a spinner
 /// for a waiting dialog, and the dialog's buttons, which run their page handlers. A dialog that
-/// comes on top gives the focus to its first editable field. A click beside the top card closes
-/// it, except a waiting one. Main thread only.
+/// comes on top gives the focus to its first editable field, and the field that had it before gets
+/// it back once the last dialog has closed. A click beside the top card closes it, except a waiting
+/// one. Main thread only.
 /// </summary>
 public sealed class DialogOverlay(PageModel page, PageFocus focus)
 {
@@ -26,6 +27,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
 
     private readonly Dictionary<(int Dialog, string Field), TextFieldView> editors = [];
     private int focusedDialog;
+    private TextField? focusBeforeDialogs;
 
     /// <summary>Places every open dialog over <paramref name="area"/>, bottom first.</summary>
     public IReadOnlyList<DialogLayout> Arrange(IFonts fonts, Rectangle area)
@@ -229,6 +231,10 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             return;
         }
         focusedDialog = top.Id;
+        if (!editors.Values.Any(editor => focus.Has(editor.Field)))
+        {
+            focusBeforeDialogs = focus.Field;
+        }
         focus.Set(first);
     }
 
@@ -251,6 +257,14 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         {
             focus.Release(editors[key].Field);
             editors.Remove(key);
+        }
+        if (open.Count == 0 && focusBeforeDialogs is { } before)
+        {
+            if (focus.Field is null)
+            {
+                focus.Set(before);
+            }
+            focusBeforeDialogs = null;
         }
     }
 

@@ -69,6 +69,21 @@ public sealed class DialogOverlayTests
     }
 
     [Fact]
+    public void Close_LastDialog_GivesTheFocusBackToTheFieldThatHadIt()
+    {
+        Harness.Click(page.Layout.SearchField);
+        Harness.Type("ca");
+        OpenEditor();
+        Harness.Type("News");
+
+        Harness.Click(Button(OpenEditorLayout(), "Cancel"));
+        Harness.Frame();
+        Harness.Type("ts");
+
+        Assert.Contains("cats", Harness.Canvas.Texts);
+    }
+
+    [Fact]
     public void Enter_QuestionWithoutFields_PressesItsFirstButton()
     {
         page.Page.InvokeHandler("ask");
