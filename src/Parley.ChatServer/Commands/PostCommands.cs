@@ -89,17 +89,22 @@ internal sealed class PostCommands(PostStore posts, MediaFiles media, PostPictur
             : Frame.Join("SAVE_POST", saved.Id, saved.Title, saved.Text, saved.Media));
     }
 
-    /// <summary>"DELETE_POST▬" id → "DELETE_POST"; the post's media file and comments go with it.</summary>
+    /// <summary>
+    /// "DELETE_POST▬" id → "DELETE_POST"; the post's media file and comments go with it. A refused
+    /// delete (not the owner's, or already gone) is answered too: the asker's feed, which it cleared,
+    /// is fetched again and shows what is really there.
+    /// </summary>
     public void DeletePost(ClientConnection client, Frame frame)
     {
         var removed = posts.Delete(client.AccountUuid!, frame[1]);
         if (removed is null)
         {
-            log.Warn($"{client} tried to delete a post it does not own");
-            return;
+            log.Warn($"{client} tried to delete a post it does not own or that is gone");
         }
-
-        media.Delete(removed);
+        else
+        {
+            media.Delete(removed);
+        }
         client.Send("DELETE_POST");
     }
 

@@ -93,9 +93,9 @@ public sealed class PostCommandsTests : TwoUsersTest
         Assert.Equal(["CREATE_POST", ""], await Bob.RequestAsync("CREATE_POST", channel, "Spam", "", "...", "", ";"));
         Assert.Equal(["SAVE_POST", "", "", "", ""], await Bob.RequestAsync("SAVE_POST", id, "Taken", "", Jpeg, ".JPG", ";"));
         Assert.Equal(["SAVE_POST", "", "", "", ""], await Ann.RequestAsync("SAVE_POST", "no-such-post", "Lost", "", "...", "", ";"));
-        await Bob.SendAsync("DELETE_POST", id);
+        Assert.Equal(["DELETE_POST"], await Bob.RequestAsync("DELETE_POST", id));
+        Assert.Equal(["DELETE_POST"], await Ann.RequestAsync("DELETE_POST", "no-such-post"));
 
-        await Bob.AssertNoReplyAsync();
         var post = Assert.Single(await Feed(Ann, channel, "0"));
         Assert.Equal(["Mine", ""], Xml.Values(post, "name", "media"));
         Assert.Empty(StoredFiles(channel));
