@@ -104,7 +104,7 @@ public sealed class ChatServerOptions
     [Description("How long such a lock lasts; even the right password is refused meanwhile, except from an address that signed in to the account before.")]
     public TimeSpan SignInLockTime { get; set; } = TimeSpan.FromMinutes(5);
 
-    [Description("Largest picture accepted as an account picture, in pixels (width times height).")]
+    [Description("Largest picture accepted as an account picture or a post's picture, in pixels (width times height).")]
     public long MaxPicturePixels { get; set; } = 4096L * 4096;
 
     [Description("Pictures decoded at once; further ones wait their turn.")]

@@ -15,7 +15,7 @@ public sealed class PostsTests
         await using var world = await TestWorld.StartAsync();
         var (ann, bob, channel) = await ChannelWithSubscriberAsync(world);
         Open(world, ann, channel);
-        var picture = Picture(Path.Combine(Path.GetTempPath(), $"parley-cat-{Guid.NewGuid():N}.jpg"));
+        var picture = Picture(TempPath(), 64, 48, SKEncodedImageFormat.Jpeg);
         ann.Picker.Queue(picture);
 
         ann.Page.ChooseConversationMenu("newPost");
@@ -92,6 +92,103 @@ public sealed class PostsTests
         Assert.Equal("Post 1", Posts(bob)[^1].Title);
     }
 
+    [Fact]
+    public async Task Post_WithAPngPicture_IsCreatedAndEdited_ItsPictureServedAsAJpegEveryClientShows()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var (ann, bob, channel) = await ChannelWithSubscriberAsync(world);
+        Open(world, ann, channel);
+        var (first, second) = (Picture(TempPath(), 64, 48, SKEncodedImageFormat.Png), Picture(TempPath(), 30, 40, SKEncodedImageFormat.Png));
+        ann.Picker.Queue(first);
+        ann.Picker.Queue(second);
+
+        ann.Page.NewPost();
+        var editor = Top(ann, DialogKind.PostEdit);
+        ann.Page.EditDialogField(editor, "title", "Drawn");
+        Pick(world, ann, editor);
+        Press(ann, editor, "Save");
+        world.RunUntil(() => Posts(ann).Count == 1 && ann.Page.Dialogs.Top is null, "the new post shown, the editor and the waiting dialog closed");
+        await AssertServedJpegAsync(Posts(ann)[0], 64, 48);
+
+        var created = Posts(ann)[0];
+        editor = OpenEditor(world, ann, created.Id);
+        Pick(world, ann, editor);
+        Press(ann, editor, "Save");
+        world.RunUntil(() => Posts(ann)[0].MediaUrl != created.MediaUrl && ann.Page.Dialogs.Top is null, "the saved post shown, the editor and the waiting dialog closed");
+        await AssertServedJpegAsync(Posts(ann)[0], 30, 40);
+
+        Open(world, bob, channel);
+        Assert.Equal(("Drawn", "image"), (Posts(bob)[0].Title, Posts(bob)[0].MediaKind));
+        File.Delete(first);
+        File.Delete(second);
+    }
+
+    [Fact]
+    public async Task Post_WhosePickedFileIsNoPictureWhenSaved_IsRefused_AndTheWaitingDialogCloses()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var (ann, _, channel) = await ChannelWithSubscriberAsync(world);
+        Open(world, ann, channel);
+        var file = TempPath();
+
+        ann.Page.NewPost();
+        var editor = Top(ann, DialogKind.PostEdit);
+        ann.Page.EditDialogField(editor, "title", "Spoilt");
+        PickThenSpoil(world, ann, editor, file);
+        Press(ann, editor, "Save");
+        world.RunUntil(() => world.ServerLogLine("sent post media that is no picture") is not null && ann.Page.Dialogs.Top is null, "the refused new post's dialogs closed");
+        Assert.Empty(Posts(ann));
+
+        ann.Page.NewPost();
+        editor = Top(ann, DialogKind.PostEdit);
+        ann.Page.EditDialogField(editor, "title", "Plain");
+        Press(ann, editor, "Save");
+        world.RunUntil(() => Posts(ann).Count == 1 && ann.Page.Dialogs.Top is null, "a post without media");
+        editor = OpenEditor(world, ann, Posts(ann)[0].Id);
+        ann.Page.EditDialogField(editor, "title", "Changed");
+        PickThenSpoil(world, ann, editor, file);
+        Press(ann, editor, "Save");
+        world.RunUntil(() => ann.Page.Dialogs.Top?.Kind == DialogKind.Message, "the refused save told");
+
+        Assert.Equal("The post could not be saved.", ann.Page.Dialogs.Top!.Text);
+        Assert.Equal([DialogKind.PostEdit, DialogKind.Message], ann.Page.Dialogs.Open.Select(dialog => dialog.Kind));
+        Assert.Equal("Changed", editor.Field("title")?.Value);
+        Assert.Equal(("Plain", ""), (Posts(ann)[0].Title, Posts(ann)[0].MediaUrl));
+        File.Delete(file);
+    }
+
+    private static PageDialog OpenEditor(TestWorld world, TestClient client, string post)
+    {
+        client.Page.EditPost(post);
+        world.RunUntil(() => client.Page.Dialogs.Top?.Kind == DialogKind.PostEdit, "the post's editor");
+        return client.Page.Dialogs.Top!;
+    }
+
+    /// <summary>Picks the next queued file in the editor and waits for its picture to show there.</summary>
+    private static void Pick(TestWorld world, TestClient client, PageDialog editor)
+    {
+        Press(client, editor, "Picture or video");
+        world.RunUntil(() => client.Page.Dialogs.Find(editor.Id)?.ImageUrl.StartsWith("data:", StringComparison.Ordinal) == true, "picked picture shown in the editor");
+    }
+
+    /// <summary>A picture picked at <paramref name="file"/> whose bytes are then overwritten, as by another program, before the post is saved.</summary>
+    private static void PickThenSpoil(TestWorld world, TestClient client, PageDialog editor, string file)
+    {
+        client.Picker.Queue(Picture(file, 64, 48, SKEncodedImageFormat.Png));
+        Pick(world, client, editor);
+        File.WriteAllText(file, "no picture at all");
+    }
+
+    private static async Task AssertServedJpegAsync(PostCard post, int width, int height)
+    {
+        using var http = new HttpClient();
+        var bytes = await http.GetByteArrayAsync(post.MediaUrl);
+        using var codec = SKCodec.Create(SKData.CreateCopy(bytes));
+        Assert.Equal((SKEncodedImageFormat.Jpeg, width, height), (codec.EncodedFormat, codec.Info.Width, codec.Info.Height));
+    }
+
+    private static string TempPath() => Path.Combine(Path.GetTempPath(), $"parley-post-{Guid.NewGuid():N}");
+
     private static List<PostCard> Posts(TestClient client) =>
         [.. client.Page.Conversation.Items.Where(item => item.Kind == MessageItemKind.Post).Select(item => item.Post!)];
 
@@ -112,13 +209,13 @@ public sealed class PostsTests
         world.RunUntil(() => client.Page.Conversation.IsOpen && client.Page.Conversation.Partner?.Id == id && client.App.messengerDialogStatusVisible, "feed open");
     }
 
-    private static string Picture(string path)
+    private static string Picture(string path, int width, int height, SKEncodedImageFormat format)
     {
-        using var bitmap = new SKBitmap(64, 48);
+        using var bitmap = new SKBitmap(width, height);
         bitmap.Erase(SKColors.Orange);
         using var image = SKImage.FromBitmap(bitmap);
-        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 90);
-        File.WriteAllBytes(path, jpeg.ToArray());
+        using var encoded = image.Encode(format, 90);
+        File.WriteAllBytes(path, encoded.ToArray());
         return Path.GetFullPath(path);
     }
 

@@ -10,9 +10,10 @@ namespace Parley.ChatServer.Commands;
 
 /// <summary>
 /// Posts of channels: the feed in pages, one post for its editor, writing and deleting (the channel's
-/// owner only), likes and comments (any signed-in reader). Refused writes answer nothing and are logged.
+/// owner only), likes and comments (any signed-in reader). A refused write is logged; a refused
+/// "CREATE_POST" or "SAVE_POST" is answered with an empty id, since the author's editor waits for the answer.
 /// </summary>
-internal sealed class PostCommands(PostStore posts, MediaFiles media, TextLimits limits, ServerLog log, CultureInfo protocolCulture)
+internal sealed class PostCommands(PostStore posts, MediaFiles media, PostPictures pictures, TextLimits limits, ServerLog log, CultureInfo protocolCulture)
 {
     public const int PageSize = 20;
 
@@ -63,64 +64,47 @@ internal sealed class PostCommands(PostStore posts, MediaFiles media, TextLimits
         client.Send(Frame.Join("GET_SINGLE_POST", XmlRecords.List([post], SingleFields, p => [p.Id, p.Title, p.Text, p.Media])));
     }
 
-    /// <summary>"CREATE_POST▬" channel "▬" title "▬" text "▬" media "▬" extension "▬" size → "CREATE_POST" to the author.</summary>
-    public void CreatePost(ClientConnection client, Frame frame)
+    /// <summary>
+    /// "CREATE_POST▬" channel "▬" title "▬" text "▬" media "▬" extension "▬" size → "CREATE_POST▬" and the
+    /// new post's id, or an empty id when refused (a channel not the asker's, a long title or text, media
+    /// that is not what its extension asks for), so that the author's waiting editor always hears back.
+    /// </summary>
+    public async Task CreatePost(ClientConnection client, Frame frame)
     {
-        var (channel, title, text) = (frame[1], frame[2].Trim(), frame[3]);
-        if (!Acceptable(client, title, text) || !StoredMedia(client, channel, frame[4], frame[5], out var file))
-        {
-            return;
-        }
-
-        if (posts.Create(client.AccountUuid!, channel, title, text, file ?? "", frame[6]) is null)
-        {
-            media.Delete(file ?? "");
-            log.Warn($"{client} tried to post to a channel it does not own");
-            return;
-        }
-
-        client.Send("CREATE_POST");
+        var (channel, title, text, base64, extension, size) = (frame[1], frame[2].Trim(), frame[3], frame[4], frame[5], frame[6]);
+        var created = await CreatedAsync(client, channel, title, text, base64, extension, size);
+        client.Send(Frame.Join("CREATE_POST", created?.Id ?? ""));
     }
 
-    /// <summary>"SAVE_POST▬" id "▬" title "▬" text "▬" media "▬" extension "▬" size → id, title, text and the post's media file.</summary>
-    public void SavePost(ClientConnection client, Frame frame)
+    /// <summary>
+    /// "SAVE_POST▬" id "▬" title "▬" text "▬" media "▬" extension "▬" size → id, title, text and the post's
+    /// media file as stored; when refused (as for "CREATE_POST", or an unknown post) the same fields all empty.
+    /// </summary>
+    public async Task SavePost(ClientConnection client, Frame frame)
     {
-        var (id, title, text) = (frame[1], frame[2].Trim(), frame[3]);
-        var existing = posts.Find(id, client.AccountUuid!);
-        if (existing is null)
-        {
-            log.Warn($"{client} tried to change a post that does not exist");
-            return;
-        }
-
-        if (!Acceptable(client, title, text) || !StoredMedia(client, existing.Channel, frame[4], frame[5], out var file))
-        {
-            return;
-        }
-
-        var replaced = posts.Save(client.AccountUuid!, id, title, text, file, frame[6]);
-        if (replaced is null)
-        {
-            media.Delete(file ?? "");
-            log.Warn($"{client} tried to change a post it does not own");
-            return;
-        }
-
-        media.Delete(replaced);
-        client.Send(Frame.Join("SAVE_POST", id, title, text, posts.Find(id, client.AccountUuid!)?.Media ?? ""));
+        var (id, title, text, base64, extension, size) = (frame[1], frame[2].Trim(), frame[3], frame[4], frame[5], frame[6]);
+        var saved = await SavedAsync(client, id, title, text, base64, extension, size);
+        client.Send(saved is null
+            ? Frame.Join("SAVE_POST", "", "", "", "")
+            : Frame.Join("SAVE_POST", saved.Id, saved.Title, saved.Text, saved.Media));
     }
 
-    /// <summary>"DELETE_POST▬" id → "DELETE_POST"; the post's media file and comments go with it.</summary>
+    /// <summary>
+    /// "DELETE_POST▬" id → "DELETE_POST"; the post's media file and comments go with it. A refused
+    /// delete (not the owner's, or already gone) is answered too: the asker's feed, which it cleared,
+    /// is fetched again and shows what is really there.
+    /// </summary>
     public void DeletePost(ClientConnection client, Frame frame)
     {
         var removed = posts.Delete(client.AccountUuid!, frame[1]);
         if (removed is null)
         {
-            log.Warn($"{client} tried to delete a post it does not own");
-            return;
+            log.Warn($"{client} tried to delete a post it does not own or that is gone");
         }
-
-        media.Delete(removed);
+        else
+        {
+            media.Delete(removed);
+        }
         client.Send("DELETE_POST");
     }
 
@@ -186,34 +170,82 @@ internal sealed class PostCommands(PostStore posts, MediaFiles media, TextLimits
         return false;
     }
 
-    /// <summary>
-    /// Decodes and checks the media of a post request and stores it: null for "...", else the stored
-    /// file's path. False, with a log line, when the content is not what its extension says.
-    /// </summary>
-    private bool StoredMedia(ClientConnection client, string channel, string base64, string extension, out string? file)
+    private async Task<Post?> CreatedAsync(ClientConnection client, string channel, string title, string text, string base64, string extension, string size)
     {
-        file = null;
+        if (!Acceptable(client, title, text) || await StoredMediaAsync(client, channel, base64, extension) is not (true, var file))
+        {
+            return null;
+        }
+
+        var post = posts.Create(client.AccountUuid!, channel, title, text, file ?? "", size);
+        if (post is null)
+        {
+            media.Delete(file ?? "");
+            log.Warn($"{client} tried to post to a channel it does not own; refused");
+        }
+
+        return post;
+    }
+
+    private async Task<Post?> SavedAsync(ClientConnection client, string id, string title, string text, string base64, string extension, string size)
+    {
+        var existing = posts.Find(id, client.AccountUuid!);
+        if (existing is null)
+        {
+            log.Warn($"{client} tried to change a post that does not exist; refused");
+            return null;
+        }
+
+        if (!Acceptable(client, title, text) || await StoredMediaAsync(client, existing.Channel, base64, extension) is not (true, var file))
+        {
+            return null;
+        }
+
+        var replaced = posts.Save(client.AccountUuid!, id, title, text, file, size);
+        if (replaced is null)
+        {
+            media.Delete(file ?? "");
+            log.Warn($"{client} tried to change a post it does not own; refused");
+            return null;
+        }
+
+        media.Delete(replaced);
+        return posts.Find(id, client.AccountUuid!);
+    }
+
+    /// <summary>
+    /// Checks the media of a post request by its content and stores it: (true, null) for "...", else
+    /// (true, the stored file's path); (false, null), with a log line, for media that is not what its
+    /// extension asks for. A picture is stored as a JPEG whatever its own format.
+    /// </summary>
+    private async Task<(bool Accepted, string? File)> StoredMediaAsync(ClientConnection client, string channel, string base64, string extension)
+    {
         if (base64 == NoMedia)
         {
-            return true;
+            return (true, null);
         }
 
-        var bytes = MediaChecks.FromBase64(base64);
-        var ok = extension switch
+        var stored = MediaChecks.FromBase64(base64) is not { } bytes ? null : extension switch
         {
-            ".JPG" => bytes is not null && MediaChecks.IsJpeg(bytes),
-            ".MP4" => bytes is not null && MediaChecks.IsMp4(bytes),
-            _ => false,
+            ".JPG" => await pictures.AsJpegAsync(bytes),
+            ".MP4" => MediaChecks.IsMp4(bytes) ? bytes : null,
+            _ => null,
         };
-        if (!ok)
+        if (stored is null)
         {
-            log.Warn($"{client} sent post media that is not a {(extension.Length is > 0 and <= 8 ? extension : "known kind")}; refused");
-            return false;
+            log.Warn($"{client} sent post media that is no {Expected(extension)}; refused");
+            return (false, null);
         }
 
-        file = media.WriteNew($"{channel}/posts", extension.ToLowerInvariant(), bytes!);
-        return true;
+        return (true, media.WriteNew($"{channel}/posts", extension.ToLowerInvariant(), stored));
     }
+
+    private static string Expected(string extension) => extension switch
+    {
+        ".JPG" => "picture this server decodes within its pixel bound",
+        ".MP4" => "MP4 video",
+        _ => "known kind (a post carries a .JPG or an .MP4)",
+    };
 
     private static string Flag(bool value) => value ? "true" : "false";
 

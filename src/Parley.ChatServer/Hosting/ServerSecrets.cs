@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Parley.ChatServer.Security;
 
 namespace Parley.ChatServer.Hosting;
 
@@ -36,13 +36,13 @@ internal sealed record ServerSecrets(string Session, string PagePassPhrase, stri
     }
 
     /// <summary>Eight lowercase letters and digits, the form clients expect of a session token.</summary>
-    public static string NewSession() => RandomNumberGenerator.GetString(SessionAlphabet, SessionLength);
+    public static string NewSession() => KernelRandom.GetString(SessionAlphabet, SessionLength);
 
     /// <summary>Printable ASCII without the space, so the phrase survives command lines and config files.</summary>
     public static string NewPassPhrase()
     {
         var alphabet = new string([.. Enumerable.Range('!', '~' - '!' + 1).Select(c => (char)c)]);
-        return RandomNumberGenerator.GetString(alphabet, PassPhraseLength);
+        return KernelRandom.GetString(alphabet, PassPhraseLength);
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;

@@ -87,7 +87,7 @@ internal sealed class ServerState
             new SearchCommands(Accounts, Channels),
             new ChannelCommands(Channels, limits, Log),
             new MessageCommands(Waiting, Accounts, Connections, Media, clock, options.ProtocolCultureInfo, limits, Log),
-            new PostCommands(Posts, Media, limits, Log, options.ProtocolCultureInfo));
+            new PostCommands(Posts, Media, new PostPictures(options.MaxPicturePixels, PictureDecodes), limits, Log, options.ProtocolCultureInfo));
         return new CommandDispatcher(table, Log, options.HandlerConcurrency);
     }
 }

@@ -13,7 +13,6 @@ namespace Parley.ChatServer.Media;
 internal sealed class ProfilePictures(long maxPixels, BoundedWork decodes)
 {
     public const int MaxSide = 512;
-    private const int Quality = 85;
 
     private static readonly Lazy<byte[]> DefaultPicture = new(DrawDefault);
 
@@ -79,7 +78,7 @@ internal sealed class ProfilePictures(long maxPixels, BoundedWork decodes)
         var scale = Math.Min(1.0, (double)MaxSide / Math.Max(bitmap.Width, bitmap.Height));
         var width = Math.Max(1, (int)Math.Round(bitmap.Width * scale));
         var height = Math.Max(1, (int)Math.Round(bitmap.Height * scale));
-        return Draw(width, height, canvas =>
+        return JpegCanvas.Draw(width, height, canvas =>
         {
             using var image = SKImage.FromBitmap(bitmap);
             canvas.DrawImage(image, new SKRect(0, 0, width, height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
@@ -87,22 +86,11 @@ internal sealed class ProfilePictures(long maxPixels, BoundedWork decodes)
     }
 
     // A head and shoulders in white on a muted blue.
-    private static byte[] DrawDefault() => Draw(128, 128, canvas =>
+    private static byte[] DrawDefault() => JpegCanvas.Draw(128, 128, canvas =>
     {
         canvas.Clear(new SKColor(0x8A, 0x9B, 0xB0));
         using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
         canvas.DrawCircle(64, 50, 24, paint);
         canvas.DrawOval(new SKRect(24, 84, 104, 150), paint);
     });
-
-    // Transparent parts of a PNG turn white rather than black.
-    private static byte[] Draw(int width, int height, Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.White);
-        paint(surface.Canvas);
-        using var snapshot = surface.Snapshot();
-        using var jpeg = snapshot.Encode(SKEncodedImageFormat.Jpeg, Quality);
-        return jpeg.ToArray();
-    }
 }

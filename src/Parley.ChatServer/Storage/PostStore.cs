@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Parley.ChatServer.Storage;
@@ -210,7 +209,7 @@ internal sealed class PostStore(Database database, TimeProvider clock)
         row.GetString(3),
         row.GetString(4),
         row.GetString(5),
-        DateTimeOffset.Parse(row.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+        StoredTime.ReadTime(row.GetString(6)),
         row.GetString(7),
         row.GetString(8),
         row.GetString(9),

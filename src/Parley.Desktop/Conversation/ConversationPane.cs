@@ -88,13 +88,15 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
 
         var layout = Arrange(ui, area, partner.Id);
         Lay(ui, conversation, partner, layout.Messages.Width);
-        // The open sticker tray lies over the newest messages and has the pointer; a click beside it closes it.
+        // An open comment thread lies over the whole pane and has the pointer; the open sticker tray
+        // lies over the newest messages and has it there, and a click beside it closes it.
         var blocked = ui.Pointer.Blocked;
-        ui.Pointer.Blocked = blocked || stickers.IsOpen;
+        var underThread = blocked || page.Comments.IsOpen;
+        ui.Pointer.Blocked = underThread || stickers.IsOpen;
         Scroll(ui, layout.Messages);
         ui.Canvas.Fill(area, Theme.Window);
         DrawMessages(ui, layout.Messages);
-        ui.Pointer.Blocked = blocked;
+        ui.Pointer.Blocked = underThread;
         DrawHeader(ui, layout, partner, showBack);
         if (!IsFeed(partner))
         {
@@ -106,6 +108,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
             DrawMenu(ui, layout, conversation.Menu);
         }
 
+        ui.Pointer.Blocked = blocked;
         comments.Draw(ui, area, composer, partner.IsOwner);
     }
 

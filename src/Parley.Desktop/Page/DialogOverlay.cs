@@ -12,8 +12,9 @@ namespace Parley.Desktop.Page;
 /// The page's open dialogs as cards over a dimmed page, the last one on top and the only one that
 /// takes input: title, picture, text, labelled fields (editable ones as text fields), a spinner
 /// for a waiting dialog, and the dialog's buttons, which run their page handlers. A dialog that
-/// comes on top gives the focus to its first editable field. A click beside the top card closes
-/// it, except a waiting one. Main thread only.
+/// comes on top gives the focus to its first editable field, and the field that had it before gets
+/// it back once the last dialog has closed. A click beside the top card closes it, except a waiting
+/// one. Main thread only.
 /// </summary>
 public sealed class DialogOverlay(PageModel page, PageFocus focus)
 {
@@ -21,11 +22,13 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
     private const float CardRoundness = 0.05f;
     private const float Inset = 22;
     private const float ButtonHeight = 42;
+    private const float ButtonGap = 10;
     private const float FieldHeight = 40;
     private const float PictureRadius = 48;
 
     private readonly Dictionary<(int Dialog, string Field), TextFieldView> editors = [];
     private int focusedDialog;
+    private TextField? focusBeforeDialogs;
 
     /// <summary>Places every open dialog over <paramref name="area"/>, bottom first.</summary>
     public IReadOnlyList<DialogLayout> Arrange(IFonts fonts, Rectangle area)
@@ -106,7 +109,8 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         var inner = width - (2 * Inset);
         var text = fonts.Regular(Theme.BodyText);
         var textLines = dialog.Text.Length > 0 ? TextLayout.Wrap(dialog.Text, inner, 10, text) : [];
-        var buttonRows = (dialog.Buttons.Count + ButtonsPerRow(dialog) - 1) / ButtonsPerRow(dialog);
+        var perRow = ButtonsPerRow(fonts, dialog, inner);
+        var buttonRows = (dialog.Buttons.Count + perRow - 1) / perRow;
         var height = Inset
             + (dialog.Title.Length > 0 ? 34 : 0)
             + (dialog.ImageUrl.Length > 0 ? 108 : 0)
@@ -151,20 +155,19 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
         }
         Vector2? spinner = dialog.Kind == DialogKind.Waiting ? new Vector2(centre, y + 28) : null;
         var content = new Rectangle(card.X, card.Y, card.Width, Math.Max(0, buttonsTop - card.Y));
-        return new DialogLayout(dialog, card, content, texts, picture, fields, spinner, ArrangeButtons(dialog, x, buttonsTop, inner));
+        return new DialogLayout(dialog, card, content, texts, picture, fields, spinner, ArrangeButtons(dialog, perRow, x, buttonsTop, inner));
     }
 
-    private static List<PlacedButton> ArrangeButtons(PageDialog dialog, float x, float y, float width)
+    private static List<PlacedButton> ArrangeButtons(PageDialog dialog, int perRow, float x, float y, float width)
     {
         var placed = new List<PlacedButton>();
-        var perRow = ButtonsPerRow(dialog);
         for (var row = 0; row * perRow < dialog.Buttons.Count; row++)
         {
             var buttons = dialog.Buttons.Skip(row * perRow).Take(perRow).ToList();
-            var buttonWidth = (width - ((buttons.Count - 1) * 10)) / buttons.Count;
+            var buttonWidth = (width - ((buttons.Count - 1) * ButtonGap)) / buttons.Count;
             for (var i = 0; i < buttons.Count; i++)
             {
-                var box = new Rectangle(x + (i * (buttonWidth + 10)), y + (row * (ButtonHeight + 10)), buttonWidth, ButtonHeight);
+                var box = new Rectangle(x + (i * (buttonWidth + ButtonGap)), y + (row * (ButtonHeight + 10)), buttonWidth, ButtonHeight);
                 placed.Add(new PlacedButton(buttons[i], box, Primary: placed.Count == 0));
             }
         }
@@ -229,6 +232,10 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             return;
         }
         focusedDialog = top.Id;
+        if (!editors.Values.Any(editor => focus.Has(editor.Field)))
+        {
+            focusBeforeDialogs = focus.Field;
+        }
         focus.Set(first);
     }
 
@@ -252,10 +259,29 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             focus.Release(editors[key].Field);
             editors.Remove(key);
         }
+        if (open.Count == 0 && focusBeforeDialogs is { } before)
+        {
+            if (focus.Field is null)
+            {
+                focus.Set(before);
+            }
+            focusBeforeDialogs = null;
+        }
     }
 
-    // A menu lists its choices one under another; other dialogs put up to three buttons in a row.
-    private static int ButtonsPerRow(PageDialog dialog) => dialog.Kind == DialogKind.Menu ? 1 : 3;
+    // A menu lists its choices one under another; other dialogs put up to three buttons in a row,
+    // unless a caption would not fit its button: then they too go one under another.
+    private static int ButtonsPerRow(IFonts fonts, PageDialog dialog, float width)
+    {
+        var perRow = Math.Min(3, dialog.Buttons.Count);
+        if (dialog.Kind == DialogKind.Menu || perRow <= 1)
+        {
+            return 1;
+        }
+        var room = ((width - ((perRow - 1) * ButtonGap)) / perRow) - Button.CaptionInset;
+        var font = fonts.Bold(Theme.BodyText);
+        return dialog.Buttons.All(button => font.Measure(button.Label) <= room) ? perRow : 1;
+    }
 }
 
 /// <summary>One dialog placed: its card, the part above the buttons (content is clipped to it when the card is too tall), and what goes in it.</summary>

@@ -89,7 +89,9 @@ public sealed class PageRenderer
         var layout = Arrange(listArea);
         var dialogLayouts = dialogs.Arrange(ui.Fonts, area);
         var blocked = ui.Pointer.Blocked;
-        ui.Pointer.Blocked = blocked || dialogLayouts.Count > 0 || listArea.Width <= 0;
+        var contentBlocked = blocked || dialogLayouts.Count > 0;
+        // A hidden list (one pane showing the conversation) takes no presses; the conversation does.
+        ui.Pointer.Blocked = contentBlocked || listArea.Width <= 0;
         // The list keeps this frame's mode even when the toggle below changes it.
         var listShowsResults = showingResults;
         var list = (listShowsResults ? results : contacts).Arrange(ui.Pointer, layout.List, ListCount(), ListRow);
@@ -97,6 +99,7 @@ public sealed class PageRenderer
         {
             focus.Set(search.Field);
         }
+        ui.Pointer.Blocked = contentBlocked;
         if (conversationArea.Width > 0 && ConversationShown)
         {
             Conversation.Press(ui, conversationArea);

@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Parley.Desktop.Shell;
@@ -34,11 +34,18 @@ public sealed class SingleInstance : IDisposable
             ? Path.Combine(runtime, $"parley-{ProfileHash(dataDirectory)}.sock")
             : Path.Combine(dataDirectory, "parley.sock");
 
-    // Short enough for a socket path, and the same for every spelling of one folder.
+    // Short enough for a socket path, and the same for every spelling of one folder. FNV-1a, 64 bits: a
+    // cryptographic hash here would load OpenSSL into every start for this alone.
     private static string ProfileHash(string dataDirectory)
     {
         var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..16];
+        var hash = 14695981039346656037UL;
+        foreach (var value in Encoding.UTF8.GetBytes(folder))
+        {
+            hash = (hash ^ value) * 1099511628211UL;
+        }
+
+        return hash.ToString("x16", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Gives the link to a running Parley; false when none answers at <paramref name="socketPath"/>.</summary>

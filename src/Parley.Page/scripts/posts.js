@@ -97,8 +97,13 @@ function postCreated() {
   return true;
 }
 
+// A refused save comes back without an id: the editor stays open with what was typed.
 function postSaved(id, title, desc, media, kind) {
   id = text(id);
+  if (id === '') {
+    ConfirmationBox('The post could not be saved.', false);
+    return true;
+  }
   closePostEditors(id);
   return native.posts.update(id, text(title), text(desc), text(media), text(kind));
 }

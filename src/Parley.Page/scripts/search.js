@@ -1,10 +1,15 @@
 'use strict';
 
+// A result already in the list (a contact, a channel subscribed to) opens it instead of adding it again.
 function createSearchElement(name, tag, id, picture, status, type) {
   type = number(type);
-  native.search.add(text(id), text(name), text(tag), text(picture), number(status), type,
-    type === CHANNEL ? 'Subscribe' : 'Add');
+  var action = native.contacts.get(text(id)) !== null ? 'Open' : type === CHANNEL ? 'Subscribe' : 'Add';
+  native.search.add(text(id), text(name), text(tag), text(picture), number(status), type, action);
   return true;
+}
+
+function openKnown(row) {
+  return findContactThenClick(row.id);
 }
 
 function addSearchResult(row) {
@@ -17,7 +22,7 @@ native.on('search', function (query, users) {
 
 native.on('searchResultTapped', function (id) {
   var row = native.search.get(id);
-  if (row === null) {
+  if (row === null || openKnown(row)) {
     return;
   }
   var question = row.type === CHANNEL ? 'Subscribe to ' + row.name + '?' : 'Add ' + row.name + ' to your contacts?';
@@ -26,7 +31,7 @@ native.on('searchResultTapped', function (id) {
 
 native.on('searchResultAction', function (id) {
   var row = native.search.get(id);
-  if (row !== null) {
+  if (row !== null && !openKnown(row)) {
     addSearchResult(row);
   }
 });

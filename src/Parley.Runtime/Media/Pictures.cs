@@ -96,9 +96,14 @@ public static class Pictures
 
         public int height => bitmap.Height;
 
+        // A JPEG has no transparency: transparent parts turn white, as in the JPEGs the chat server makes, not black.
         public byte[] EncodeToJPG(int quality)
         {
-            using var image = SKImage.FromBitmap(bitmap);
+            using var surface = SKSurface.Create(new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul))
+                ?? throw new InvalidOperationException("No surface for the picture's JPEG.");
+            surface.Canvas.Clear(SKColors.White);
+            surface.Canvas.DrawBitmap(bitmap, 0, 0);
+            using var image = surface.Snapshot();
             using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality)
                 ?? throw new InvalidOperationException("The picture could not be encoded as JPEG.");
             return data.ToArray();

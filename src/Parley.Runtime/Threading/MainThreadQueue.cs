@@ -6,8 +6,8 @@ namespace Parley.Runtime.Threading;
 /// Work for the main thread. Any thread may post; the frame loop runs what was posted at the start of
 /// each frame. While a frame runs, <see cref="Context"/> is the thread's synchronization context, so an
 /// <c>await</c> in app code resumes on the main thread in a later frame. A post (or a <see cref="Wake"/>)
-/// ends the main thread's wait between idle frames at once, and calls <see cref="Waker"/> for a thread
-/// that waits for something else as well (a window waiting for its events).
+/// ends the main thread's wait between idle frames at once, and the first since the last frame calls
+/// <see cref="Waker"/> for a thread that waits for something else as well (a window waiting for its events).
 /// </summary>
 public sealed class MainThreadQueue
 {
@@ -24,7 +24,10 @@ public sealed class MainThreadQueue
 
     public SynchronizationContext Context { get; }
 
-    /// <summary>Called, on the posting thread, after each post and wake; it must be thread-safe and quick.</summary>
+    /// <summary>
+    /// Called, on the posting thread, by the first post or wake since the frame last took the work;
+    /// it must be thread-safe and quick.
+    /// </summary>
     public Action? Waker { get; set; }
 
     /// <summary>Work was posted or a wake arrived since the last frame took the work. Thread-safe.</summary>
@@ -49,6 +52,13 @@ public sealed class MainThreadQueue
 
     private void Arrived()
     {
+        // Already set: the waker has run since the frame took the work, and the frame checks the
+        // flag before it waits. Posts and the frame's reset both go through interlocked writes, so
+        // work queued here is either seen as set or counted by the frame that reset it.
+        if (arrived.IsSet)
+        {
+            return;
+        }
         arrived.Set();
         Waker?.Invoke();
     }

@@ -22,8 +22,8 @@ internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan sc
 
     /// <summary>
     /// Starts, once per process, the set-up that the process's first script engine would otherwise
-    /// pay for on the main thread: Jint's static tables, among them one built from every system time
-    /// zone's display name (half a second and more of one core).
+    /// pay for on the main thread: Jint's static tables, among them one of every system time zone
+    /// (<see cref="EngineZoneList"/>).
     /// </summary>
     public static void SetUpEngineOnce()
     {
@@ -35,10 +35,11 @@ internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan sc
 
     private static void SetUpEngine()
     {
-        // The local time zone is looked up first: while the table of all zones is built, the runtime
-        // holds the lock that the first look-up of the local zone takes, and the main thread would wait.
+        // The local time zone is looked up before and after: while the table of all zones is read, the
+        // runtime holds the lock that the first look-up of the local zone takes, and the main thread would wait.
         _ = DateTime.Now;
-        RuntimeHelpers.RunClassConstructor(typeof(Engine).TypeHandle);
+        EngineZoneList.NamedByIds(() => RuntimeHelpers.RunClassConstructor(typeof(Engine).TypeHandle));
+        _ = DateTime.Now;
     }
 
     /// <summary>The prepared form of a script with exactly this text, if the prepared page had it.</summary>

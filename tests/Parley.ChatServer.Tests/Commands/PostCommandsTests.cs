@@ -12,9 +12,10 @@ public sealed class PostCommandsTests : TwoUsersTest
     {
         var channel = await ChannelOfAnn();
 
-        Assert.Equal(["CREATE_POST"], await Ann.RequestAsync("CREATE_POST", channel, "Hello", "First <b>post</b>", Jpeg, ".JPG", "300;225"));
+        var created = await Ann.RequestAsync("CREATE_POST", channel, "Hello", "First <b>post</b>", Jpeg, ".JPG", "300;225");
 
         var post = Assert.Single(await Feed(Bob, channel, "0"));
+        Assert.Equal(["CREATE_POST", post["id"]], created);
         Assert.Equal(["Hello", "First <b>post</b>", Ann.AccountUuid, "", "false", "0", "0", "300;225"],
             Xml.Values(post, "name", "desc", "owner", "weblink", "like", "likes", "comments", "size"));
         Assert.True(DateTime.TryParse(post["date"], System.Globalization.CultureInfo.InvariantCulture, out _));
@@ -23,35 +24,81 @@ public sealed class PostCommandsTests : TwoUsersTest
     }
 
     [Theory]
-    [InlineData("not base64!", ".JPG")]
-    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAA", ".JPG")]
-    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAA", ".MP4")]
-    [InlineData("", ".PNG")]
-    public async Task CreatePost_MediaNotWhatItsExtensionSays_IsRefusedAndNothingStored(string media, string extension)
+    [InlineData(SKEncodedImageFormat.Png)]
+    [InlineData(SKEncodedImageFormat.Webp)]
+    public async Task PostPicture_OfAnotherFormat_IsStoredAsAJpegOfItsSizeOnWhite(SKEncodedImageFormat format)
     {
         var channel = await ChannelOfAnn();
+        var clear = Convert.ToBase64String(Pictures.Make(40, 30, format, SKColors.Transparent));
 
-        await Ann.SendAsync("CREATE_POST", channel, "Hello", "", media == "" ? Jpeg : media, extension, "300;225");
+        await Ann.RequestAsync("CREATE_POST", channel, "Hello", "", clear, ".JPG", "300;225");
+        var created = (await Feed(Ann, channel, "0"))[0];
+        AssertStoredAsJpeg(created["media"]);
+        AssertStoredAsJpeg((await Ann.RequestAsync("SAVE_POST", created["id"], "Hello", "", clear, ".JPG", "300;225"))[4]);
 
-        await Ann.AssertNoReplyAsync();
-        Assert.Empty(await Feed(Ann, channel, "0"));
-        Assert.False(System.IO.Directory.Exists(Path.Combine(Server.MediaDirectory, channel)));
+        void AssertStoredAsJpeg(string file)
+        {
+            Assert.EndsWith(".jpg", file, StringComparison.Ordinal);
+            var bytes = File.ReadAllBytes(Path.Combine(Server.MediaDirectory, file));
+            using var codec = Pictures.Decode(bytes);
+            Assert.Equal((SKEncodedImageFormat.Jpeg, 40, 30), (codec.EncodedFormat, codec.Info.Width, codec.Info.Height));
+            using var bitmap = SKBitmap.Decode(bytes);
+            Assert.True(bitmap.GetPixel(20, 15).Red > 250, "transparent parts turn white");
+        }
     }
 
     [Fact]
-    public async Task PostWrites_ByANonOwner_AreRefused()
+    public async Task PostPicture_ThatRecordsATurn_IsStoredUpright()
     {
         var channel = await ChannelOfAnn();
-        await Ann.RequestAsync("CREATE_POST", channel, "Mine", "", "...", "", ";");
-        var id = (await Feed(Ann, channel, "0"))[0]["id"];
 
-        await Bob.SendAsync("CREATE_POST", channel, "Spam", "", "...", "", ";");
-        await Bob.SendAsync("SAVE_POST", id, "Taken", "", "...", "", ";");
-        await Bob.SendAsync("DELETE_POST", id);
+        await Ann.RequestAsync("CREATE_POST", channel, "Held upright", "", Convert.ToBase64String(Pictures.QuarterTurnedWebp(40, 20)), ".JPG", "300;600");
 
-        await Bob.AssertNoReplyAsync();
+        var file = (await Feed(Ann, channel, "0"))[0]["media"];
+        using var codec = Pictures.Decode(File.ReadAllBytes(Path.Combine(Server.MediaDirectory, file)));
+        Assert.Equal((20, 40, SKEncodedOrigin.TopLeft), (codec.Info.Width, codec.Info.Height, codec.EncodedOrigin));
+    }
+
+    public static TheoryData<string, string> UnusableMedia => new()
+    {
+        { "not base64!", ".JPG" },
+        { "AAAAAAAAAAAAAAAAAAAAAAAA", ".JPG" },
+        { "AAAAAAAAAAAAAAAAAAAAAAAA", ".MP4" },
+        { Jpeg, ".MP4" },
+        { Jpeg, ".PNG" },
+        { Convert.ToBase64String(Pictures.BlankPng(5_000, 4_000)), ".JPG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableMedia))]
+    public async Task PostWrite_MediaNotWhatItsExtensionAsksFor_IsAnsweredWithAnEmptyIdAndNothingStored(string media, string extension)
+    {
+        var channel = await ChannelOfAnn();
+        var id = (await Ann.RequestAsync("CREATE_POST", channel, "Kept", "As it was", "...", "", ";"))[1];
+
+        Assert.Equal(["CREATE_POST", ""], await Ann.RequestAsync("CREATE_POST", channel, "Hello", "", media, extension, "300;225"));
+        Assert.Equal(["SAVE_POST", "", "", "", ""], await Ann.RequestAsync("SAVE_POST", id, "Changed", "", media, extension, "300;225"));
+
         var post = Assert.Single(await Feed(Ann, channel, "0"));
-        Assert.Equal("Mine", post["name"]);
+        Assert.Equal(["Kept", "As it was", ""], Xml.Values(post, "name", "desc", "media"));
+        Assert.Empty(StoredFiles(channel));
+    }
+
+    [Fact]
+    public async Task PostWrites_ByANonOwnerOrOfAnUnknownPost_AreRefused()
+    {
+        var channel = await ChannelOfAnn();
+        var id = (await Ann.RequestAsync("CREATE_POST", channel, "Mine", "", "...", "", ";"))[1];
+
+        Assert.Equal(["CREATE_POST", ""], await Bob.RequestAsync("CREATE_POST", channel, "Spam", "", "...", "", ";"));
+        Assert.Equal(["SAVE_POST", "", "", "", ""], await Bob.RequestAsync("SAVE_POST", id, "Taken", "", Jpeg, ".JPG", ";"));
+        Assert.Equal(["SAVE_POST", "", "", "", ""], await Ann.RequestAsync("SAVE_POST", "no-such-post", "Lost", "", "...", "", ";"));
+        Assert.Equal(["DELETE_POST"], await Bob.RequestAsync("DELETE_POST", id));
+        Assert.Equal(["DELETE_POST"], await Ann.RequestAsync("DELETE_POST", "no-such-post"));
+
+        var post = Assert.Single(await Feed(Ann, channel, "0"));
+        Assert.Equal(["Mine", ""], Xml.Values(post, "name", "media"));
+        Assert.Empty(StoredFiles(channel));
     }
 
     [Fact]
@@ -147,6 +194,12 @@ public sealed class PostCommandsTests : TwoUsersTest
 
         var left = Xml.Records((await Bob.RequestAsync("READ_POST_COMMENTS", post))[1]);
         Assert.Equal(["Thanks"], left.Select(c => c["comment"]));
+    }
+
+    private string[] StoredFiles(string channel)
+    {
+        var directory = Path.Combine(Server.MediaDirectory, channel);
+        return System.IO.Directory.Exists(directory) ? System.IO.Directory.GetFiles(directory, "*", SearchOption.AllDirectories) : [];
     }
 
     private async Task<string> ChannelOfAnn() => (await Ann.RequestAsync("CREATE_CHANNEL", "Cats", "", "cats"))[1];

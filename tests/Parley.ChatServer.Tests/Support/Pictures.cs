@@ -39,6 +39,19 @@ internal static class Pictures
         ];
     }
 
+    /// <summary>
+    /// A WebP of the given size whose EXIF data says it is shown turned a quarter clockwise (orientation
+    /// 6), as a phone writes a picture taken held upright.
+    /// </summary>
+    public static byte[] QuarterTurnedWebp(int width, int height)
+    {
+        var simple = Make(width, height, SKEncodedImageFormat.Webp, SKColors.Teal);
+        byte[] canvas = [0x08, 0, 0, 0, .. LittleEndian(width - 1)[..3], .. LittleEndian(height - 1)[..3]]; // flags: EXIF
+        byte[] exif = [(byte)'M', (byte)'M', 0, 42, 0, 0, 0, 8, 0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, 6, 0, 0, 0, 0, 0, 0];
+        byte[] body = [.. "WEBP"u8, .. RiffChunk("VP8X", canvas), .. simple[12..], .. RiffChunk("EXIF", exif)];
+        return [.. "RIFF"u8, .. LittleEndian(body.Length), .. body];
+    }
+
     public static SKCodec Decode(byte[] bytes) => SKCodec.Create(SKData.CreateCopy(bytes));
 
     private static byte[] Chunk(string type, byte[] data)
@@ -46,6 +59,11 @@ internal static class Pictures
         byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. data];
         return [.. BigEndian(data.Length), .. typed, .. BigEndian((int)Crc32(typed))];
     }
+
+    private static byte[] RiffChunk(string type, byte[] data) =>
+        [.. Encoding.ASCII.GetBytes(type), .. LittleEndian(data.Length), .. data, .. data.Length % 2 == 1 ? new byte[1] : []];
+
+    private static byte[] LittleEndian(int value) => [(byte)value, (byte)(value >> 8), (byte)(value >> 16), (byte)(value >> 24)];
 
     private static byte[] BigEndian(int value) => [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
 

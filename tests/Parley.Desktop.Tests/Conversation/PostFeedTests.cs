@@ -73,9 +73,12 @@ public sealed class PostFeedTests
         Assert.Single(page.Messages, m => m == "webbridge://channel_next_page");
     }
 
-    [Fact]
-    public void CommentThread_DeleteAndWrite_SendTheCommandsAndAskAgain()
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(480)]
+    public void CommentThread_DeleteAndWrite_SendTheCommandsAndAskAgain(float windowWidth)
     {
+        page.Area = new Rectangle(0, 0, windowWidth, 700);
         Post("p1", "Hello");
         Run($"openPanel('right');");
         Run($"writePostComments(['7;Bob;Nice;0','8;Ann;Mine; indeed;1',],'p1',2)");

@@ -69,6 +69,21 @@ public sealed class DialogOverlayTests
     }
 
     [Fact]
+    public void Close_LastDialog_GivesTheFocusBackToTheFieldThatHadIt()
+    {
+        Harness.Click(page.Layout.SearchField);
+        Harness.Type("ca");
+        OpenEditor();
+        Harness.Type("News");
+
+        Harness.Click(Button(OpenEditorLayout(), "Cancel"));
+        Harness.Frame();
+        Harness.Type("ts");
+
+        Assert.Contains("cats", Harness.Canvas.Texts);
+    }
+
+    [Fact]
     public void Enter_QuestionWithoutFields_PressesItsFirstButton()
     {
         page.Page.InvokeHandler("ask");
@@ -78,6 +93,19 @@ public sealed class DialogOverlayTests
         Harness.Key(KeyboardKey.Enter);
 
         Assert.Equal(["ok"], page.Said);
+    }
+
+    [Theory]
+    [InlineData("ask", 2)]
+    [InlineData("newPost", 1)]
+    public void Open_Dialog_PutsButtonsSideBySideOnlyWhenEveryCaptionFits(string handler, int perRow)
+    {
+        page.Page.InvokeHandler(handler);
+        Harness.Frame();
+
+        var buttons = OpenEditorLayout().Buttons;
+        Assert.Equal(perRow, buttons.Count(button => button.Box.Y == buttons[0].Box.Y));
+        Assert.All(buttons, button => Assert.Contains(button.Button.Label, Harness.Canvas.Texts));
     }
 
     private DialogLayout OpenEditorLayout() => page.Renderer.Dialogs.Arrange(Harness.Ui.Fonts, PageFixture.Area)[^1];

@@ -31,6 +31,12 @@ public sealed class PageFixture
           native.dialogs.addButton(d, 'Save', 'save');
           native.dialogs.addButton(d, 'Cancel', 'cancel');
         });
+        native.on('newPost', function () {
+          var d = native.dialogs.show('PostEdit', 'New post', '');
+          native.dialogs.addButton(d, 'Picture or video', 'ok');
+          native.dialogs.addButton(d, 'Save', 'ok');
+          native.dialogs.addButton(d, 'Close', 'cancel');
+        });
         native.on('ask', function () {
           var d = native.dialogs.show('Confirmation', 'Leave?', 'Leave the channel?');
           native.dialogs.addButton(d, 'OK', 'ok');

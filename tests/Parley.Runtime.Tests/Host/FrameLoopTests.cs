@@ -82,7 +82,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public async Task PostAndWake_FromAnotherThread_CallTheWakerAndLeaveWorkUntilTheFrameTakesIt()
+    public async Task PostAndWake_FromAnotherThread_CallTheWakerOncePerFrameAndLeaveWorkUntilTheFrameTakesIt()
     {
         var woken = 0;
         loop.MainThread.Waker = () => Interlocked.Increment(ref woken);
@@ -92,10 +92,13 @@ public sealed class FrameLoopTests
         await Task.Run(() => loop.MainThread.Post(() => { }));
         await Task.Run(loop.MainThread.Wake);
 
-        Assert.Equal(2, woken);
+        Assert.Equal(1, woken);
         Assert.True(loop.MainThread.HasWork);
         loop.RunFrame();
         Assert.False(loop.MainThread.HasWork);
+
+        await Task.Run(loop.MainThread.Wake);
+        Assert.Equal(2, woken);
     }
 
     [Fact]

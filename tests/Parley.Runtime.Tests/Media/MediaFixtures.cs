@@ -8,12 +8,13 @@ public sealed class MediaFixtures : IDisposable
 {
     private readonly DirectoryInfo directory = System.IO.Directory.CreateTempSubdirectory("parley-media-");
 
-    public string Picture(string name, int width, int height, SKEncodedImageFormat format = SKEncodedImageFormat.Jpeg)
+    /// <summary>An orange top-left quarter on <paramref name="background"/> (steel blue unless given).</summary>
+    public string Picture(string name, int width, int height, SKEncodedImageFormat format = SKEncodedImageFormat.Jpeg, SKColor? background = null)
     {
         using var bitmap = new SKBitmap(width, height);
         using (var canvas = new SKCanvas(bitmap))
         {
-            canvas.Clear(SKColors.SteelBlue);
+            canvas.Clear(background ?? SKColors.SteelBlue);
             using var paint = new SKPaint { Color = SKColors.Orange };
             canvas.DrawRect(0, 0, width / 2f, height / 2f, paint);
         }

@@ -22,6 +22,17 @@ public sealed class PicturesAndVideosTests : IDisposable
     }
 
     [Fact]
+    public void EncodeToJpg_TransparentParts_TurnWhite()
+    {
+        using var picture = Pictures.Load(files.Picture("clear.png", 40, 40, SKEncodedImageFormat.Png, SKColors.Transparent), 512);
+
+        using var jpeg = SKBitmap.Decode(picture.EncodeToJPG(75));
+        var (clear, orange) = (jpeg.GetPixel(30, 30), jpeg.GetPixel(5, 5));
+        Assert.True(clear.Red > 240 && clear.Green > 240 && clear.Blue > 240, $"transparent part {clear}");
+        Assert.True(orange.Red > 240 && orange.Blue < 20, $"orange part {orange}");
+    }
+
+    [Fact]
     public void MediaKind_ContentDecides_NotTheName()
     {
         var png = files.Picture("really-a-png.mp4", 10, 10, SKEncodedImageFormat.Png);

@@ -195,6 +195,21 @@ public class MobilePageContactTests
     }
 
     [Fact]
+    public void CreateSearchElement_AlreadyInTheList_OpensItInsteadOfAddingIt()
+    {
+        var harness = PageHarness.WithMobilePage();
+        harness.Run(PageCall.Of($"createContactListItem('Cats','@cats', 'c7', '', 0, 2, false);"));
+        harness.Run(PageCall.Of($"createSearchElement('{"Cats"}','{"@cats"}','{"c7"}','',0,2)"));
+        Assert.Equal("Open", Assert.Single(harness.Page.Search.Rows).ActionLabel);
+
+        harness.Page.TapSearchResult("c7");
+        harness.Runtime.Pump();
+
+        Assert.Null(harness.Page.Dialogs.Top);
+        Assert.Equal(["webbridge://contact_list_clicked?params=c7%3BCats%3B2%3Bfalse%3B0"], harness.Messages);
+    }
+
+    [Fact]
     public void SearchHandler_SendsTextAndKind()
     {
         var harness = PageHarness.WithMobilePage();
