@@ -156,15 +156,20 @@ internal sealed class AppProcess : IDisposable
         }
     }
 
-    private void XDo(params string[] args)
+    /// <summary>Saves the whole display as a PNG file.</summary>
+    public void Screenshot(string file) => Run("import", "-window", "root", file);
+
+    private void XDo(params string[] args) => Run("xdotool", args);
+
+    private void Run(string tool, params string[] args)
     {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        var start = new ProcessStartInfo(tool) { UseShellExecute = false };
         start.Environment["DISPLAY"] = display;
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
-        using var xdotool = Process.Start(start)!;
-        xdotool.WaitForExit();
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
     }
 }

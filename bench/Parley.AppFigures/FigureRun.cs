@@ -12,8 +12,9 @@ namespace Parley.AppFigures;
 /// resident figure comes with its largest parts by mapping.
 /// With 5,000 contacts it times the main thread's frames while the wheel scrolls the list; with the
 /// demo world it also measures idle CPU with a conversation open.
-/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only | --sign-in-only | --frames-only] [--trace-scrolling FILE]
-/// (--sign-in-only stops after the demo world's sign-in, the check that a published build runs the page)
+/// Usage: Parley.AppFigures [--app PATH] [--runs N] [--idle SECONDS] [--start-up-only | --sign-in-only | --frames-only | --screenshots DIRECTORY] [--trace-scrolling FILE]
+/// (--sign-in-only stops after the demo world's sign-in, the check that a published build runs the page;
+/// --screenshots photographs the list of 5,000 contacts instead of timing its frames, see <see cref="ListScreens"/>)
 /// (the last runs dotnet-trace, which must be on the PATH, while the list scrolls).
 /// </summary>
 internal static class FigureRun
@@ -35,7 +36,8 @@ internal static class FigureRun
             return Task.FromResult(0);
         }
         var root = Directory.CreateTempSubdirectory("parley-figures-").FullName;
-        var framesOnly = args.Contains("--frames-only");
+        var screenshots = Option(args, "--screenshots");
+        var framesOnly = args.Contains("--frames-only") || screenshots is not null;
         var database = Path.Combine(root, "data", "parley", "server", "chat.db");
         try
         {
@@ -55,9 +57,19 @@ internal static class FigureRun
                 SignedIn(app, display.Name, root, idle, "1,000 contacts, 200 waiting messages", expected: 1000, firstRun: false);
             }
             var existing = framesOnly ? 0 : 1000;
-            Seed.Contacts(database, Email, contacts: 5000 - existing, waiting: 0, numberedFrom: existing);
+            Seed.Contacts(database, Email, contacts: 5000 - existing, waiting: screenshots is null ? 0 : ListScreens.Unread, numberedFrom: existing);
             const string many = "5,000 contacts";
-            SignedIn(app, display.Name, root, idle, many, expected: 5000, firstRun: false, parley => FrameFigures.Scrolling(parley, many, Option(args, "--trace-scrolling")));
+            SignedIn(app, display.Name, root, idle, many, expected: 5000, firstRun: false, parley =>
+            {
+                if (screenshots is null)
+                {
+                    FrameFigures.Scrolling(parley, many, Option(args, "--trace-scrolling"));
+                }
+                else
+                {
+                    ListScreens.Take(parley, screenshots);
+                }
+            });
         }
         finally
         {

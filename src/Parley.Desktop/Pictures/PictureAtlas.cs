@@ -6,72 +6,99 @@ namespace Parley.Desktop.Pictures;
 /// <summary>
 /// Small pictures (avatars) share texture pages of fixed slots: a list's avatars then come from one
 /// or two textures, which the GL driver draws in a batch or two instead of one draw per picture, and
-/// a new picture is copied into a free slot instead of becoming a texture of its own. Each picture
-/// keeps a transparent border inside its slot, so filtering never reads a neighbour. Main thread only.
+/// a new picture is copied into a free slot instead of becoming a texture of its own. A page's slots
+/// are of one size, the smallest the picture fits: a list's avatars take a quarter of the largest.
+/// Each picture keeps a transparent border inside its slot, so filtering never reads a neighbour.
+/// Main thread only.
 /// </summary>
 internal sealed class PictureAtlas : IDisposable
 {
-    public const int SlotSize = 128;
     private const int PageSize = 512;
-    private const int SlotsPerRow = PageSize / SlotSize;
     private const int Border = 1;
+    private static readonly int[] SlotSizes = [64, 128];
 
-    private readonly List<Texture2D> pages = [];
-    private readonly Stack<Slot> free = new();
-    private readonly byte[] staging = new byte[SlotSize * SlotSize * 4];
+    private readonly List<(Texture2D Texture, int SizeClass)> pages = [];
+    private readonly Stack<Slot>[] free = [new(), new()];
+    private readonly byte[] staging = new byte[SlotSizes[^1] * SlotSizes[^1] * 4];
 
-    /// <summary>What a slot holds against the pictures' memory bound.</summary>
-    public const long SlotBytes = SlotSize * SlotSize * 4;
+    public static bool Fits(int width, int height) => SizeClass(width, height) >= 0;
 
-    public static bool Fits(int width, int height) => width <= SlotSize - (2 * Border) && height <= SlotSize - (2 * Border);
+    /// <summary>What the slot of a picture of this size holds against the pictures' memory bound.</summary>
+    public static long SlotBytes(int width, int height)
+    {
+        var size = SlotSizes[SizeClass(width, height)];
+        return size * size * 4L;
+    }
 
     /// <summary>Copies the pixels (packed RGBA, no larger than <see cref="Fits"/> allows) into a free slot.</summary>
     public unsafe (TextureRegion Region, Slot Slot) Add(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        var slot = free.Count > 0 ? free.Pop() : NewSlot();
-        // The whole slot is written, so nothing of the picture it held before stays around this one.
-        Array.Clear(staging);
+        var sizeClass = SizeClass(width, height);
+        var slot = free[sizeClass].Count > 0 ? free[sizeClass].Pop() : NewSlot(sizeClass);
+        // The picture is written with its border: filtering reads no further, so whatever the slot
+        // held before, around them, is never seen.
+        var (bordered, rows) = (width + (2 * Border), height + (2 * Border));
+        Array.Clear(staging, 0, bordered * rows * 4);
         for (var row = 0; row < height; row++)
         {
-            rgba.Slice(row * width * 4, width * 4).CopyTo(staging.AsSpan((((row + Border) * SlotSize) + Border) * 4));
+            rgba.Slice(row * width * 4, width * 4).CopyTo(staging.AsSpan((((row + Border) * bordered) + Border) * 4));
         }
-        var (x, y) = Corner(slot);
+        var page = pages[slot.Page].Texture;
+        var (x, y) = Corner(slot, SlotSizes[sizeClass]);
         fixed (byte* pixels = staging)
         {
-            Raylib.UpdateTextureRec(pages[slot.Page], new Rectangle(x, y, SlotSize, SlotSize), pixels);
+            Raylib.UpdateTextureRec(page, new Rectangle(x, y, bordered, rows), pixels);
         }
-        return (new TextureRegion(pages[slot.Page], new Rectangle(x + Border, y + Border, width, height)), slot);
+        return (new TextureRegion(page, new Rectangle(x + Border, y + Border, width, height)), slot);
     }
 
-    public void Remove(Slot slot) => free.Push(slot);
+    public void Remove(Slot slot) => free[pages[slot.Page].SizeClass].Push(slot);
 
     public void Dispose()
     {
-        foreach (var page in pages)
+        foreach (var (texture, _) in pages)
         {
-            Raylib.UnloadTexture(page);
+            Raylib.UnloadTexture(texture);
         }
         pages.Clear();
-        free.Clear();
+        foreach (var slots in free)
+        {
+            slots.Clear();
+        }
     }
 
-    // A page is left unset: each slot is written whole before it is drawn, and drawing stays inside it.
-    private unsafe Slot NewSlot()
+    // The smallest slot size the picture fits with its border; -1 when none.
+    private static int SizeClass(int width, int height)
+    {
+        for (var sizeClass = 0; sizeClass < SlotSizes.Length; sizeClass++)
+        {
+            if (width <= SlotSizes[sizeClass] - (2 * Border) && height <= SlotSizes[sizeClass] - (2 * Border))
+            {
+                return sizeClass;
+            }
+        }
+        return -1;
+    }
+
+    // A page is left unset: each picture is written with its border before it is drawn, and drawing stays inside that.
+    private unsafe Slot NewSlot(int sizeClass)
     {
         var format = PixelFormat.UncompressedR8G8B8A8;
-        var page = new Texture2D { Id = Rlgl.LoadTexture(null, PageSize, PageSize, format, 1), Width = PageSize, Height = PageSize, Mipmaps = 1, Format = format };
-        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
-        pages.Add(page);
+        var texture = new Texture2D { Id = Rlgl.LoadTexture(null, PageSize, PageSize, format, 1), Width = PageSize, Height = PageSize, Mipmaps = 1, Format = format };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        pages.Add((texture, sizeClass));
         var index = pages.Count - 1;
+        var perRow = PageSize / SlotSizes[sizeClass];
         // Handed out from the page's first slot on.
-        for (var i = (SlotsPerRow * SlotsPerRow) - 1; i > 0; i--)
+        for (var i = (perRow * perRow) - 1; i > 0; i--)
         {
-            free.Push(new Slot(index, i));
+            free[sizeClass].Push(new Slot(index, i));
         }
         return new Slot(index, 0);
     }
 
-    private static (int X, int Y) Corner(Slot slot) => (slot.Index % SlotsPerRow * SlotSize, slot.Index / SlotsPerRow * SlotSize);
+    private static (int X, int Y) Corner(Slot slot, int slotSize) =>
+        (slot.Index % (PageSize / slotSize) * slotSize, slot.Index / (PageSize / slotSize) * slotSize);
 
     public readonly record struct Slot(int Page, int Index);
 }

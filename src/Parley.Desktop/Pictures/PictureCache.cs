@@ -116,7 +116,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         {
             (entry.Texture, var slot) = atlas.Add(picture.Rgba, picture.Width, picture.Height);
             entry.Slot = slot;
-            entry.Bytes = PictureAtlas.SlotBytes;
+            entry.Bytes = PictureAtlas.SlotBytes(picture.Width, picture.Height);
             return;
         }
         fixed (byte* pixels = picture.Rgba)
