@@ -1,6 +1,5 @@
 using Parley.ChatServer.Media;
 using Parley.ChatServer.Storage;
-using SkiaSharp;
 
 namespace Parley.ChatServer.Hosting;
 
@@ -17,6 +16,7 @@ internal sealed class DemoSeed(AccountStore accounts, ContactStore contacts, Cha
     public const string BotLogin = "parley_bot";
     public const string ChannelName = "Parley News";
     public const string ChannelPseudo = "parley_news";
+    private const string BannerResource = "DemoBanner.jpg";
 
     private Account? bot;
     private Channel? channel;
@@ -50,18 +50,15 @@ internal sealed class DemoSeed(AccountStore accounts, ContactStore contacts, Cha
         posts.Create(botUuid, channelId, "Pictures and voice", "Send pictures, videos and voice messages from the conversation's composer.", picture, "300;150");
     }
 
-    // A 600 × 300 banner: two soft circles on the accent blue.
+    // A 600 × 300 banner, two soft circles on the accent blue, made once with Skia and kept as a file: a
+    // first start that drew and encoded it loaded Skia's JPEG encoder for this alone.
     private static byte[] Banner()
     {
-        using var surface = SKSurface.Create(new SKImageInfo(600, 300));
-        var canvas = surface.Canvas;
-        canvas.Clear(new SKColor(0x3A, 0x7B, 0xD5));
-        using var paint = new SKPaint { Color = new SKColor(255, 255, 255, 70), IsAntialias = true };
-        canvas.DrawCircle(170, 150, 110, paint);
-        canvas.DrawCircle(430, 150, 80, paint);
-        using var image = surface.Snapshot();
-        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 85);
-        return jpeg.ToArray();
+        using var resource = typeof(DemoSeed).Assembly.GetManifestResourceStream(BannerResource)
+            ?? throw new InvalidOperationException($"The chat server was built without its {BannerResource}");
+        using var bytes = new MemoryStream();
+        resource.CopyTo(bytes);
+        return bytes.ToArray();
     }
 
     /// <summary>Puts the bot and the channel into a new account's lists.</summary>
