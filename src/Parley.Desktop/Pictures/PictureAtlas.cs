@@ -7,7 +7,8 @@ namespace Parley.Desktop.Pictures;
 /// Small pictures (avatars) share texture pages of fixed slots: a list's avatars then come from one
 /// or two textures, which the GL driver draws in a batch or two instead of one draw per picture, and
 /// a new picture is copied into a free slot instead of becoming a texture of its own. A page's slots
-/// are of one size, the smallest the picture fits: a list's avatars take a quarter of the largest.
+/// are of one size, the smallest the picture fits: a list's avatars (decoded at twice their drawn
+/// 44 px) take 96-px slots, 25 to a page, where 128-px ones would hold 16.
 /// Each picture keeps a transparent border inside its slot, so filtering never reads a neighbour.
 /// Main thread only.
 /// </summary>
@@ -15,7 +16,7 @@ internal sealed class PictureAtlas : IDisposable
 {
     private const int PageSize = 512;
     private const int Border = 1;
-    private static readonly int[] SlotSizes = [64, 128];
+    private static readonly int[] SlotSizes = [96, 128];
 
     private readonly List<(Texture2D Texture, int SizeClass)> pages = [];
     private readonly Stack<Slot>[] free = [new(), new()];
