@@ -14,32 +14,27 @@ namespace Parley.Runtime.WebView;
 internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan scriptTimeout)
 {
     private static readonly IReadOnlyDictionary<string, Prepared<Script>> None = new Dictionary<string, Prepared<Script>>();
-    private static int engineSetUp;
+    private static readonly Lazy<bool> EngineSetUp = new(SetUpEngine);
 
     private IHttpRequest? request;
     private string url = "";
     private volatile IReadOnlyDictionary<string, Prepared<Script>> scripts = None;
 
     /// <summary>
-    /// Starts, once per process, the set-up that the process's first script engine would otherwise
-    /// pay for on the main thread: Jint's static tables, among them one of every system time zone
-    /// (<see cref="EngineZoneList"/>).
+    /// Does, once per process, Jint's static set-up, among it a table of every system time zone
+    /// (<see cref="EngineZoneList"/>): ahead on the pool once the user starts typing the sign-in
+    /// (<see cref="Start"/>), else when the first engine is made. A caller that finds it running waits.
     /// </summary>
-    public static void SetUpEngineOnce()
-    {
-        if (Interlocked.Exchange(ref engineSetUp, 1) == 0)
-        {
-            _ = Task.Run(SetUpEngine);
-        }
-    }
+    public static void EnsureEngineSetUp() => _ = EngineSetUp.Value;
 
-    private static void SetUpEngine()
+    private static bool SetUpEngine()
     {
         // The local time zone is looked up before and after: while the table of all zones is read, the
         // runtime holds the lock that the first look-up of the local zone takes, and the main thread would wait.
         _ = DateTime.Now;
         EngineZoneList.NamedByIds(() => RuntimeHelpers.RunClassConstructor(typeof(Engine).TypeHandle));
         _ = DateTime.Now;
+        return true;
     }
 
     /// <summary>The prepared form of a script with exactly this text, if the prepared page had it.</summary>
@@ -47,6 +42,11 @@ internal sealed class PagePreparation(IHttp http, TimeProvider time, TimeSpan sc
 
     public void Start(string address)
     {
+        if (!EngineSetUp.IsValueCreated)
+        {
+            _ = Task.Run(EnsureEngineSetUp);
+        }
+
         request?.Dispose();
         url = address;
         request = PageLoad.Resolve("", address) is null ? null : http.Get(address);

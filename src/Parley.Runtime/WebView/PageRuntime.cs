@@ -25,7 +25,6 @@ public sealed class PageRuntime : IWebViewFactory, IFramePump
         Time = time;
         OpenExternal = openExternal;
         Preparation = new PagePreparation(http, time, ScriptTimeout);
-        PagePreparation.SetUpEngineOnce();
     }
 
     /// <summary>How long one frame may spend on page calls before the rest wait for the next frame.</summary>

@@ -30,6 +30,7 @@ internal sealed class PageScript : IPageInput
         this.log = log;
         this.prepared = prepared;
         Url = parsed.Url;
+        PagePreparation.EnsureEngineSetUp();
         engine = new Engine(options =>
         {
             options.CatchClrExceptions().TimeoutInterval(scriptTimeout);
