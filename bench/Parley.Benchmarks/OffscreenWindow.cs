@@ -46,8 +46,7 @@ internal sealed class OffscreenWindow : IDisposable
     /// <summary>
     /// One frame as the window paints it at <paramref name="time"/> (the window's clock by default): the
     /// pointer at <paramref name="pointer"/> turning the wheel, pictures and sticker frames that arrived
-    /// taken in, <paramref name="draw"/> painted into the hidden window and swapped as the window swaps
-    /// (kept images switch the GL target, so the frame cannot go into a target of its own).
+    /// taken in, <paramref name="draw"/> painted off-screen.
     /// </summary>
     public void Frame(Vector2 pointer, float wheel, Action<Ui> draw, double? time = null)
     {
@@ -55,11 +54,10 @@ internal sealed class OffscreenWindow : IDisposable
         Ui.BeginFrame(time ?? Raylib.GetTime());
         Ui.Pointer.Update(pointer, down: false, wheel);
         Pictures.Update();
-        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(Target);
         Raylib.ClearBackground(Theme.Window);
         draw(Ui);
-        Canvas.EndFrame();
-        Raylib.EndDrawing();
+        Raylib.EndTextureMode();
         Ui.ClearActions();
     }
 
@@ -77,7 +75,6 @@ internal sealed class OffscreenWindow : IDisposable
         Pictures.Dispose();
         Ui.Stickers.Dispose();
         Fonts.Dispose();
-        Canvas.Dispose();
         Raylib.UnloadRenderTexture(Target);
         Raylib.CloseWindow();
     }

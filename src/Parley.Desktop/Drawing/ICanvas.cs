@@ -29,29 +29,11 @@ public interface ICanvas
 
     void Texture(TextureRegion picture, Rectangle target, Color tint);
 
-    /// <summary>
-    /// Shows the image of <paramref name="box"/> kept under <paramref name="key"/> and returns true; false
-    /// when this canvas keeps none. An image is what was painted between <see cref="BeginKept"/> and
-    /// <see cref="EndKept"/> under an equal key, so the key must hold all its painting depends on.
-    /// </summary>
-    bool DrawKept<TKey>(in TKey key, Rectangle box)
-        where TKey : struct, IEquatable<TKey>;
-
-    /// <summary>
-    /// Keeps what is painted until <see cref="EndKept"/> as the image of <paramref name="box"/> under
-    /// <paramref name="key"/>, or paints it as it comes when this canvas cannot. The painting stays
-    /// inside the box, and each of its pixels is opaque or left clear; kept images do not nest.
-    /// </summary>
-    void BeginKept<TKey>(in TKey key, Rectangle box)
-        where TKey : struct, IEquatable<TKey>;
-
-    void EndKept();
-
     /// <summary>Paints only inside <paramref name="box"/> (and the clips around it) until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rectangle box);
 
     void PopClip();
 
-    /// <summary>Drops every clip and an image begun, after a view failed between a push and its pop.</summary>
+    /// <summary>Drops every clip, after a view failed between a push and its pop.</summary>
     void ResetClip();
 }

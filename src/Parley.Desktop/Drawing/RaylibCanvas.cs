@@ -4,8 +4,8 @@ using Raylib_cs;
 
 namespace Parley.Desktop.Drawing;
 
-/// <summary>The canvas of the window: every shape is a Raylib call, kept images live in <see cref="KeptImages"/>. Main thread only.</summary>
-public sealed class RaylibCanvas : ICanvas, IDisposable
+/// <summary>The canvas of the window: every shape is a Raylib call. Main thread only.</summary>
+public sealed class RaylibCanvas : ICanvas
 {
     // Curves get as many segments as their size needs to look round (a fraction of a pixel off),
     // not a fixed number: a list's many small dots and badges would otherwise cost the GL driver
@@ -14,7 +14,6 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     private const int MaxCircleSegments = 36;
 
     private readonly Stack<Rectangle> clips = new();
-    private readonly KeptImages kept = new();
 
     public void Fill(Rectangle box, Color colour) => Raylib.DrawRectangleRec(box, colour);
 
@@ -54,43 +53,6 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     public void Texture(TextureRegion picture, Rectangle target, Color tint) =>
         Raylib.DrawTexturePro(picture.Texture, picture.Source, target, default, 0, tint);
 
-    public bool DrawKept<TKey>(in TKey key, Rectangle box)
-        where TKey : struct, IEquatable<TKey> => !kept.Painting && kept.Show(key, box);
-
-    public void BeginKept<TKey>(in TKey key, Rectangle box)
-        where TKey : struct, IEquatable<TKey>
-    {
-        if (kept.Painting)
-        {
-            return;
-        }
-        // The window's scissor must not cut the page.
-        if (clips.Count > 0)
-        {
-            Raylib.EndScissorMode();
-        }
-        if (!kept.Begin(key, box))
-        {
-            RestoreScissor();
-        }
-    }
-
-    public void EndKept()
-    {
-        if (!kept.Painting)
-        {
-            return;
-        }
-        kept.End();
-        RestoreScissor();
-        kept.ShowEnded();
-    }
-
-    /// <summary>Ends the frame's drawing: kept images shown in it may give their slots up from the next one.</summary>
-    public void EndFrame() => kept.NextFrame();
-
-    public void Dispose() => kept.Dispose();
-
     public void PushClip(Rectangle box)
     {
         var clip = clips.TryPeek(out var outer) ? Intersect(outer, box) : box;
@@ -113,7 +75,6 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
 
     public void ResetClip()
     {
-        kept.Abandon();
         clips.Clear();
         Raylib.EndScissorMode();
     }
@@ -131,14 +92,6 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     // Raylib's corner radius: the roundness share of half the shorter side.
     private static int CornerSegments(Rectangle box, float roundness) =>
         Math.Clamp((int)MathF.Ceiling(Math.Min(box.Width, box.Height) * Math.Clamp(roundness, 0, 1) / 2 / 3), 2, MaxCornerSegments);
-
-    private void RestoreScissor()
-    {
-        if (clips.TryPeek(out var clip))
-        {
-            Scissor(clip);
-        }
-    }
 
     private static void Scissor(Rectangle clip) =>
         Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));

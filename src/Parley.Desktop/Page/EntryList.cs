@@ -43,10 +43,6 @@ public sealed class EntryList
 
     private readonly ScrollView scroll = new();
 
-    // This frame's row buttons, painted after the rows (a button lies only over its row's fill): a
-    // menu button is a kept image, and the window draws them all from its page in one batch.
-    private readonly List<(EntryRow Entry, Rectangle Box, ControlState State)> buttons = [];
-
     // The loaded avatars of this frame's rows, drawn after the rows (nothing of a row lies over its
     // avatar) and by texture: the GL driver then draws the list in a batch or two, not two per row.
     private readonly List<(TextureRegion Picture, Vector2 Centre)> avatars = [];
@@ -104,8 +100,7 @@ public sealed class EntryList
             return null;
         }
         EntryClick? clicked = null;
-        // A frame that failed half-way left its buttons and avatars behind.
-        buttons.Clear();
+        // A frame that failed half-way left its avatars behind.
         avatars.Clear();
         ui.Canvas.PushClip(viewport);
         foreach (var row in layout.Rows)
@@ -116,18 +111,12 @@ public sealed class EntryList
             var state = inView ? ui.Pointer.Track(entry.Id, rowBox) : ControlState.Normal;
             DrawRow(ui, entry, row.Box, state, row.Button is { } room ? row.Box.X + row.Box.Width - room.X : 0);
             DrawOrKeepAvatar(ui, entry, row.Box);
-            var buttonState = row.Button is { } place ? ui.Pointer.Track(ButtonId(entry), place) : ControlState.Normal;
-            if (row.Button is { } drawn)
-            {
-                buttons.Add((entry, drawn, buttonState));
-            }
-            var pressed = buttonState == ControlState.Clicked && inView;
+            var pressed = row.Button is { } drawn && DrawRowButton(ui, entry, drawn) && inView;
             clicked = pressed ? new EntryClick(entry.Id, entry.HasMenu ? EntryGesture.Menu : EntryGesture.Action)
                 : entry.HasMenu && inView && ui.Pointer.SecondaryClicked(row.Box) ? new EntryClick(entry.Id, EntryGesture.Menu)
                 : state == ControlState.Clicked ? new EntryClick(entry.Id, EntryGesture.Open)
                 : clicked;
         }
-        DrawRowButtons(ui);
         DrawKeptAvatars(ui);
         ui.Canvas.PopClip();
         if (layout.ScrollThumb is { } thumb)
@@ -148,23 +137,8 @@ public sealed class EntryList
         return new Rectangle(box.X + box.Width - Theme.Padding - width, box.Y + ((box.Height - 36) / 2), width, 36);
     }
 
-    private static object ButtonId(EntryRow entry) => entry.HasMenu ? (entry.Id, "menu") : (entry.Id, "action");
-
-    private void DrawRowButtons(Ui ui)
-    {
-        foreach (var (entry, box, state) in buttons)
-        {
-            if (entry.HasMenu)
-            {
-                MenuButton.Paint(ui, box, state);
-            }
-            else
-            {
-                Button.Paint(ui, box, entry.ActionLabel, state);
-            }
-        }
-        buttons.Clear();
-    }
+    private static bool DrawRowButton(Ui ui, EntryRow entry, Rectangle box) =>
+        entry.HasMenu ? MenuButton.Draw(ui, (entry.Id, "menu"), box) : Button.Draw(ui, (entry.Id, "action"), box, entry.ActionLabel);
 
     private static void DrawRow(Ui ui, EntryRow entry, Rectangle box, ControlState state, float buttonRoom)
     {

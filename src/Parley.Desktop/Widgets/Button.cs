@@ -13,13 +13,6 @@ public static class Button
     public static bool Draw(Ui ui, object id, Rectangle box, string caption, bool primary = true)
     {
         var state = ui.Pointer.Track(id, box);
-        Paint(ui, box, caption, state, primary);
-        return state == ControlState.Clicked;
-    }
-
-    /// <summary>Paints the button in the state the pointer gave it.</summary>
-    public static void Paint(Ui ui, Rectangle box, string caption, ControlState state, bool primary = true)
-    {
         var fill = (state, primary) switch
         {
             (ControlState.Pressed, true) => Theme.AccentPressed,
@@ -33,5 +26,6 @@ public static class Button
         var font = ui.Fonts.Bold(Theme.BodyText);
         var pressedShift = state == ControlState.Pressed ? 1 : 0;
         ui.Canvas.Text(TextRun.Centred(font, caption, box.X + (box.Width / 2), box.Y + ((box.Height - font.Size) / 2) + pressedShift, box.Width - CaptionInset, Theme.Text));
+        return state == ControlState.Clicked;
     }
 }

@@ -197,7 +197,6 @@ public sealed class AppWindow : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
             Guarded(runtime, () => scene.Draw(Ui, Width, Height));
-            canvas.EndFrame();
             Raylib.EndDrawing();
             Guarded(runtime, () => scene.Presented(Ui));
             ShowCursor(pointer.Cursor);
@@ -285,7 +284,6 @@ public sealed class AppWindow : IDisposable
         Pictures.Dispose();
         Ui.Stickers.Dispose();
         Fonts.Dispose();
-        canvas.Dispose();
         Raylib.CloseWindow();
     }
 

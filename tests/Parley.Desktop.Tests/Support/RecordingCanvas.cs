@@ -65,19 +65,6 @@ public sealed class RecordingCanvas : ICanvas
 
     public void Texture(TextureRegion picture, Rectangle target, Color tint) => Add(PaintKind.Texture, target, tint);
 
-    // Keeps nothing: what is kept in the window is painted here every time.
-    public bool DrawKept<TKey>(in TKey key, Rectangle box)
-        where TKey : struct, IEquatable<TKey> => false;
-
-    public void BeginKept<TKey>(in TKey key, Rectangle box)
-        where TKey : struct, IEquatable<TKey>
-    {
-    }
-
-    public void EndKept()
-    {
-    }
-
     public void PushClip(Rectangle box) => clips.Push(clips.TryPeek(out var outer) ? RaylibCanvas.Intersect(outer, box) : box);
 
     public void PopClip() => clips.Pop();
