@@ -22,13 +22,19 @@ internal static class MediaChecks
     }
 
     /// <summary>A JPEG whose header names a size within the pixel bound (read without decoding the pixels).</summary>
-    public static bool IsJpeg(byte[] bytes)
+    public static bool IsJpeg(byte[] bytes) => PictureFormat(bytes, MaxPicturePixels) == SKEncodedImageFormat.Jpeg;
+
+    /// <summary>The format of the picture in <paramref name="bytes"/>, read from its header without decoding; null unless it is a picture within <paramref name="maxPixels"/>.</summary>
+    public static SKEncodedImageFormat? PictureFormat(byte[] bytes, long maxPixels)
     {
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
-        return codec is not null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg
-            && codec.Info.Width > 0 && (long)codec.Info.Width * codec.Info.Height <= MaxPicturePixels;
+        return codec is not null && IsWithin(codec, maxPixels) ? codec.EncodedFormat : null;
     }
+
+    /// <summary>The picture's header names a size within <paramref name="maxPixels"/>: a small file can claim a huge size.</summary>
+    public static bool IsWithin(SKCodec codec, long maxPixels) =>
+        codec.Info.Width > 0 && (long)codec.Info.Width * codec.Info.Height <= maxPixels;
 
     /// <summary>An MP4 container: it opens with an "ftyp" box whose size fits the file.</summary>
     public static bool IsMp4(byte[] bytes)

@@ -15,22 +15,12 @@ internal sealed class PostPictures(long maxPixels, BoundedWork decodes)
     /// <summary>The picture in <paramref name="bytes"/> as a JPEG; null unless they are a picture within the pixel bound.</summary>
     public async Task<byte[]?> AsJpegAsync(byte[] bytes)
     {
-        var format = Format(bytes);
-        return format switch
+        return MediaChecks.PictureFormat(bytes, maxPixels) switch
         {
             null => null,
             SKEncodedImageFormat.Jpeg => bytes,
             _ => await decodes.RunAsync(() => Redrawn(bytes)),
         };
-    }
-
-    private SKEncodedImageFormat? Format(byte[] bytes)
-    {
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data);
-        return codec is not null && codec.Info.Width > 0 && (long)codec.Info.Width * codec.Info.Height <= maxPixels
-            ? codec.EncodedFormat
-            : null;
     }
 
     // An image made from the encoded data is already turned by the orientation the file records.

@@ -32,7 +32,7 @@ internal sealed class ProfilePictures(long maxPixels, BoundedWork decodes)
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png)
-            || (long)codec.Info.Width * codec.Info.Height > maxPixels)
+            || !MediaChecks.IsWithin(codec, maxPixels))
         {
             return null;
         }
