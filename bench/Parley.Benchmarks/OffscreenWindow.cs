@@ -25,7 +25,7 @@ internal sealed class OffscreenWindow : IDisposable
         Raylib.InitWindow(width, height, "Parley benchmark");
         Target = Raylib.LoadRenderTexture(width, height);
         Fonts = FontLibrary.Bundled();
-        Canvas = new RaylibCanvas();
+        Canvas = new RaylibCanvas(Fonts);
         Pictures = new PictureCache((_, _) => picture is null ? new TaskCompletionSource<byte[]>().Task : Task.FromResult(picture), pictureBudget, _ => { });
         Ui = new Ui(Fonts, Canvas, new Pointer(), new Keyboard(), new NoClipboard(), Pictures)
         {

@@ -393,7 +393,7 @@ public sealed class ConversationPane(PageModel page, PageFocus focus)
         Avatar.Draw(ui, partner.PictureUrl, partner.Name, left + 20, box.Y + (box.Height / 2), 20);
         var textX = left + 52;
         canvas.Text(TextRun.Line(ui.Fonts.Bold(Theme.BodyText + 1), partner.Name, textX, box.Y + 22, layout.Menu.X - textX - 8, Theme.Text));
-        if (page.Conversation.Menu.Count > 0 && Button.Draw(ui, "conversation-menu", layout.Menu, "⋮", primary: false))
+        if (page.Conversation.Menu.Count > 0 && MenuButton.Draw(ui, "conversation-menu", layout.Menu))
         {
             menuOpen = !menuOpen;
         }

@@ -4,27 +4,52 @@ using Raylib_cs;
 
 namespace Parley.Desktop.Drawing;
 
-/// <summary>The canvas of the window: every shape is a Raylib call. Main thread only.</summary>
-public sealed class RaylibCanvas : ICanvas
+/// <summary>
+/// The canvas of the window: every shape is a Raylib call, and small filled circles and rounded boxes
+/// (dots, badges, buttons) an image from the glyph atlas. Main thread only.
+/// </summary>
+public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas
 {
-    // Curves get as many segments as their size needs to look round (a fraction of a pixel off),
-    // not a fixed number: a list's many small dots and badges would otherwise cost the GL driver
-    // a good part of each frame.
+    // Corners get as many segments as their size needs to look round (a fraction of a pixel off),
+    // not a fixed number: a list's many badges would otherwise cost the GL driver a good part of each frame.
     private const int MaxCornerSegments = 10;
-    private const int MaxCircleSegments = 36;
+
+    // Circles too large for a disc image; they are rare.
+    private const int LargeCircleSegments = 36;
 
     private readonly Stack<Rectangle> clips = new();
 
     public void Fill(Rectangle box, Color colour) => Raylib.DrawRectangleRec(box, colour);
 
-    public void FillRounded(Rectangle box, float roundness, Color colour) =>
-        Raylib.DrawRectangleRounded(box, roundness, CornerSegments(box, roundness), colour);
+    public void FillRounded(Rectangle box, float roundness, Color colour)
+    {
+        var radius = CornerRadius(box, roundness);
+        if (box.Width <= ShapeImages.MaxBoxSide && box.Height <= ShapeImages.MaxBoxSide)
+        {
+            fonts.Atlas.DrawShape(box, radius, colour);
+        }
+        else if (radius <= ShapeImages.MaxRadius)
+        {
+            fonts.Atlas.DrawCorneredBox(box, radius, colour);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(box, roundness, CornerSegments(box, roundness), colour);
+        }
+    }
 
     public void OutlineRounded(Rectangle box, float roundness, float thickness, Color colour) =>
         Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments(box, roundness), thickness, colour);
 
-    public void FillCircle(Vector2 centre, float radius, Color colour) =>
-        Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)MathF.Ceiling(radius * 1.2f), 6, MaxCircleSegments), colour);
+    public void FillCircle(Vector2 centre, float radius, Color colour)
+    {
+        if (radius <= ShapeImages.MaxRadius)
+        {
+            fonts.Atlas.DrawShape(new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, colour);
+            return;
+        }
+        Raylib.DrawCircleSector(centre, radius, 0, 360, LargeCircleSegments, colour);
+    }
 
     public void Ring(Vector2 centre, float innerRadius, float outerRadius, float startAngle, float endAngle, Color colour) =>
         Raylib.DrawRing(centre, innerRadius, outerRadius, startAngle, endAngle, 32, colour);
@@ -90,8 +115,10 @@ public sealed class RaylibCanvas : ICanvas
     }
 
     // Raylib's corner radius: the roundness share of half the shorter side.
+    private static float CornerRadius(Rectangle box, float roundness) => Math.Min(box.Width, box.Height) * Math.Clamp(roundness, 0, 1) / 2;
+
     private static int CornerSegments(Rectangle box, float roundness) =>
-        Math.Clamp((int)MathF.Ceiling(Math.Min(box.Width, box.Height) * Math.Clamp(roundness, 0, 1) / 2 / 3), 2, MaxCornerSegments);
+        Math.Clamp((int)MathF.Ceiling(CornerRadius(box, roundness) / 3), 2, MaxCornerSegments);
 
     private static void Scissor(Rectangle clip) =>
         Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));

@@ -7,7 +7,9 @@ namespace Parley.Desktop.Text;
 /// <summary>
 /// Glyphs rasterised by Skia once per face, glyph and size into a few shared textures, and drawn
 /// from there as textured quads: text glyphs white and tinted with the text's colour, colour
-/// emoji as they are. When every page is full the atlas starts again empty. Main thread only.
+/// emoji as they are. Filled circles are kept there too, as white discs tinted when drawn, so that
+/// a list's dots and placeholders are anti-aliased and stay in the text's batch. When every page is
+/// full the atlas starts again empty. Main thread only.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -21,9 +23,12 @@ public sealed class GlyphAtlas : IDisposable
 
     private readonly record struct GlyphKey(int Face, ushort Glyph, int Size);
 
+    private readonly record struct ShapeKey(int Width, int Height, int Radius);
+
     private readonly record struct Entry(int Page, Rectangle Source, float Left, float Top);
 
     private readonly Dictionary<GlyphKey, Entry> entries = [];
+    private readonly Dictionary<ShapeKey, Entry> shapes = [];
     private readonly List<Texture2D> pages = [];
     private int shelfX;
     private int shelfY;
@@ -56,6 +61,60 @@ public sealed class GlyphAtlas : IDisposable
         }
     }
 
+    /// <summary>
+    /// A filled box with rounded corners of <paramref name="radius"/> (a disc when that is half its
+    /// side), anti-aliased; its sides are at most <see cref="ShapeImages.MaxBoxSide"/> or, for a disc,
+    /// twice <see cref="ShapeImages.MaxRadius"/>.
+    /// </summary>
+    public void DrawShape(Rectangle box, float radius, Color color)
+    {
+        var entry = Shape(ShapeImages.Quarters(box.Width), ShapeImages.Quarters(box.Height), ShapeImages.Quarters(radius));
+        var corner = new System.Numerics.Vector2(
+            MathF.Round(box.X + (box.Width / 2) - (entry.Source.Width / 2)),
+            MathF.Round(box.Y + (box.Height / 2) - (entry.Source.Height / 2)));
+        Raylib.DrawTextureRec(pages[entry.Page], entry.Source, corner, color);
+    }
+
+    /// <summary>
+    /// A filled box of any size with anti-aliased corners of <paramref name="radius"/> (at most
+    /// <see cref="ShapeImages.MaxRadius"/>), on whole pixels: the corners are the quarters of a
+    /// disc image, the rest three plain bands.
+    /// </summary>
+    public void DrawCorneredBox(Rectangle box, float radius, Color color)
+    {
+        var (left, top) = (MathF.Round(box.X), MathF.Round(box.Y));
+        var (right, bottom) = (MathF.Round(box.X + box.Width), MathF.Round(box.Y + box.Height));
+        var r = Math.Min(MathF.Round(radius), MathF.Floor(Math.Min(right - left, bottom - top) / 2));
+        if (r < 1)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(left, top, right - left, bottom - top), color);
+            return;
+        }
+        var quarters = ShapeImages.Quarters(r);
+        var disc = Shape(2 * quarters, 2 * quarters, quarters);
+        // The disc lies a pixel inside its image.
+        var (x, y) = (disc.Source.X + 1, disc.Source.Y + 1);
+        var page = pages[disc.Page];
+        Raylib.DrawTextureRec(page, new Rectangle(x, y, r, r), new(left, top), color);
+        Raylib.DrawTextureRec(page, new Rectangle(x + r, y, r, r), new(right - r, top), color);
+        Raylib.DrawTextureRec(page, new Rectangle(x, y + r, r, r), new(left, bottom - r), color);
+        Raylib.DrawTextureRec(page, new Rectangle(x + r, y + r, r, r), new(right - r, bottom - r), color);
+        Raylib.DrawRectangleRec(new Rectangle(left + r, top, right - left - (2 * r), r), color);
+        Raylib.DrawRectangleRec(new Rectangle(left, top + r, right - left, bottom - top - (2 * r)), color);
+        Raylib.DrawRectangleRec(new Rectangle(left + r, bottom - r, right - left - (2 * r), r), color);
+    }
+
+    private Entry Shape(int widthQuarters, int heightQuarters, int radiusQuarters)
+    {
+        var key = new ShapeKey(widthQuarters, heightQuarters, radiusQuarters);
+        if (!shapes.TryGetValue(key, out var entry))
+        {
+            entry = Store(ShapeImages.RoundedBox(widthQuarters, heightQuarters, radiusQuarters), ShapeImages.Side(widthQuarters), ShapeImages.Side(heightQuarters), 0, 0);
+            shapes.Add(key, entry);
+        }
+        return entry;
+    }
+
     public void Dispose()
     {
         Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
@@ -65,6 +124,7 @@ public sealed class GlyphAtlas : IDisposable
         }
         pages.Clear();
         entries.Clear();
+        shapes.Clear();
     }
 
     // A cluster no font has: one hollow box where its glyph would stand.
@@ -104,8 +164,6 @@ public sealed class GlyphAtlas : IDisposable
         {
             return new Entry(0, default, 0, 0);
         }
-        var (page, x, y) = Place(width, height);
-
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
@@ -119,10 +177,20 @@ public sealed class GlyphAtlas : IDisposable
         fixed (byte* target = pixels)
         {
             bitmap.PeekPixels().ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)target, width * 4);
-            var source = new Rectangle(x, y, width, height);
-            Raylib.UpdateTextureRec(pages[page], source, target);
-            return new Entry(page, source, left, top);
         }
+        return Store(pixels, width, height, left, top);
+    }
+
+    // Copies straight-alpha RGBA pixels into the atlas.
+    private unsafe Entry Store(byte[] pixels, int width, int height, float left, float top)
+    {
+        var (page, x, y) = Place(width, height);
+        var source = new Rectangle(x, y, width, height);
+        fixed (byte* target = pixels)
+        {
+            Raylib.UpdateTextureRec(pages[page], source, target);
+        }
+        return new Entry(page, source, left, top);
     }
 
     // Shelf packing: left to right along a shelf as tall as its tallest glyph, shelves top to bottom.

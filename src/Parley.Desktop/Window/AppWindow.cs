@@ -25,7 +25,7 @@ public sealed class AppWindow : IDisposable
     private readonly Action<string> log;
     private readonly Pointer pointer = new();
     private readonly Keyboard keyboard = new();
-    private readonly RaylibCanvas canvas = new();
+    private readonly RaylibCanvas canvas;
     private readonly HashSet<string> reportedDrawFaults = [];
     private readonly RaylibVoiceOutput? voiceOutput;
     private volatile bool closeRequested;
@@ -59,6 +59,7 @@ public sealed class AppWindow : IDisposable
         // its wait; the window paces its frames itself (FramePacing).
         Raylib.SetTargetFPS(0);
         Fonts = fonts.GetAwaiter().GetResult();
+        canvas = new RaylibCanvas(Fonts);
         Pictures = new PictureCache(HttpService.GetBytesAsync, 64L * 1024 * 1024, log);
         Videos = new VideoPlayer(HttpService.GetBytesAsync, log, TimeProvider.System, () => VideoLibrary.Load(log));
         Ui = new Ui(Fonts, canvas, pointer, keyboard, new Clipboard(log), Pictures)
