@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Parley.Desktop.Text;
 
 /// <summary>
@@ -22,30 +20,33 @@ public static class ShapeImages
 
     /// <summary>
     /// A box of the given width and height with corners of the given radius, centred in its image; a
-    /// square whose corners' radius is half its side is a disc.
+    /// square whose corners' radius is half its side is a disc. A pixel's coverage is how far its
+    /// centre lies inside the edge, up to one pixel, the way the fonts' glyphs are smoothed.
     /// </summary>
     public static byte[] RoundedBox(int widthQuarters, int heightQuarters, int radiusQuarters)
     {
         var (width, height) = (Side(widthQuarters), Side(heightQuarters));
-        var box = SKRect.Create((width - (widthQuarters / 4f)) / 2, (height - (heightQuarters / 4f)) / 2, widthQuarters / 4f, heightQuarters / 4f);
-        return Rasterise(width, height, (canvas, paint) => canvas.DrawRoundRect(box, radiusQuarters / 4f, radiusQuarters / 4f, paint));
-    }
-
-    private static unsafe byte[] Rasterise(int width, int height, Action<SKCanvas, SKPaint> draw)
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas, paint);
-        }
-        // Raylib blends straight alpha.
+        var (halfWidth, halfHeight, radius) = (widthQuarters / 8f, heightQuarters / 8f, radiusQuarters / 4f);
         var pixels = new byte[width * height * 4];
-        fixed (byte* target = pixels)
+        for (var y = 0; y < height; y++)
         {
-            bitmap.PeekPixels().ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)target, width * 4);
+            for (var x = 0; x < width; x++)
+            {
+                var outside = DistanceOutside(x + 0.5f - (width / 2f), y + 0.5f - (height / 2f), halfWidth, halfHeight, radius);
+                var at = ((y * width) + x) * 4;
+                // Raylib blends straight alpha: white throughout, the shape in the alpha.
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                pixels[at + 3] = (byte)MathF.Round(Math.Clamp(0.5f - outside, 0, 1) * 255);
+            }
         }
         return pixels;
+    }
+
+    // How far a point (from the box's centre) lies outside the rounded box; negative inside.
+    private static float DistanceOutside(float x, float y, float halfWidth, float halfHeight, float radius)
+    {
+        var (dx, dy) = (MathF.Abs(x) - halfWidth + radius, MathF.Abs(y) - halfHeight + radius);
+        var corner = MathF.Sqrt((MathF.Max(dx, 0) * MathF.Max(dx, 0)) + (MathF.Max(dy, 0) * MathF.Max(dy, 0)));
+        return corner + MathF.Min(MathF.Max(dx, dy), 0) - radius;
     }
 }
