@@ -10,10 +10,15 @@ namespace Parley.Desktop.Pictures;
 /// are of one size, the smallest the picture fits: a list's avatars (decoded at twice their drawn
 /// 44 px) take 96-px slots, 25 to a page, where 128-px ones would hold 16.
 /// Each picture keeps a transparent border inside its slot, so filtering never reads a neighbour.
-/// Main thread only.
+/// The pages are few: once they are all made, a new picture takes the slot of one not drawn lately
+/// (<see cref="PictureCache"/> chooses it), so scrolling through thousands of contacts reuses a handful
+/// of textures instead of making a new one, and its memory, for every 25 of them. Main thread only.
 /// </summary>
 internal sealed class PictureAtlas : IDisposable
 {
+    /// <summary>8 MiB of pages: 200 list avatars, many screens of them.</summary>
+    public const int MaxPages = 8;
+
     private const int PageSize = 512;
     private const int Border = 1;
     private static readonly int[] SlotSizes = [96, 128];
@@ -31,7 +36,13 @@ internal sealed class PictureAtlas : IDisposable
         return size * size * 4L;
     }
 
-    /// <summary>Copies the pixels (packed RGBA, no larger than <see cref="Fits"/> allows) into a free slot.</summary>
+    /// <summary>Whether a picture of this size finds a free slot, or a new page for one.</summary>
+    public bool HasRoom(int width, int height) => free[SizeClass(width, height)].Count > 0 || pages.Count < MaxPages;
+
+    /// <summary>Whether the slot would hold a picture of this size (pages hold slots of one size each).</summary>
+    public bool Holds(Slot slot, int width, int height) => pages[slot.Page].SizeClass == SizeClass(width, height);
+
+    /// <summary>Copies the pixels (packed RGBA, no larger than <see cref="Fits"/> allows) into a free slot; there must be <see cref="HasRoom"/>.</summary>
     public unsafe (TextureRegion Region, Slot Slot) Add(ReadOnlySpan<byte> rgba, int width, int height)
     {
         var sizeClass = SizeClass(width, height);

@@ -112,7 +112,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
 
     private unsafe void Upload(Entry entry, PictureShape shape, DecodedPicture picture)
     {
-        if (shape == PictureShape.Round && PictureAtlas.Fits(picture.Width, picture.Height))
+        if (shape == PictureShape.Round && PictureAtlas.Fits(picture.Width, picture.Height) && AtlasRoom(picture.Width, picture.Height))
         {
             (entry.Texture, var slot) = atlas.Add(picture.Rgba, picture.Width, picture.Height);
             entry.Slot = slot;
@@ -124,6 +124,38 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             entry.Texture = RgbaTexture.Load(pixels, picture.Width, picture.Height);
         }
         entry.Bytes = picture.Rgba.LongLength;
+    }
+
+    // Room in the atlas, once its pages are all made by giving up the longest-unused picture of this
+    // size; none when every such picture was drawn in this frame or the last (the picture then gets a texture of its own).
+    private bool AtlasRoom(int width, int height)
+    {
+        if (atlas.HasRoom(width, height))
+        {
+            return true;
+        }
+        KeyValuePair<PictureKey, Entry>? oldest = null;
+        foreach (var pair in entries)
+        {
+            if (pair.Value.Slot is { } slot && atlas.Holds(slot, width, height) && pair.Value.LastUsed < frame - 1
+                && (oldest is not { } found || pair.Value.LastUsed < found.Value.LastUsed))
+            {
+                oldest = pair;
+            }
+        }
+        if (oldest is not { } evicted)
+        {
+            return false;
+        }
+        Forget(evicted);
+        return true;
+    }
+
+    private void Forget(KeyValuePair<PictureKey, Entry> picture)
+    {
+        Release(picture.Value);
+        BytesHeld -= picture.Value.Bytes;
+        entries.Remove(picture.Key);
     }
 
     private void Release(Entry entry)
@@ -189,9 +221,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             {
                 return;
             }
-            Release(evicted.Value);
-            BytesHeld -= evicted.Value.Bytes;
-            entries.Remove(evicted.Key);
+            Forget(evicted);
         }
     }
 
