@@ -13,7 +13,8 @@ public static class ShapeImages
     /// <summary>Rounded boxes whose sides are both at most this are drawn from an image (buttons, badges).</summary>
     public const float MaxBoxSide = 64;
 
-    public static int Quarters(float length) => (int)MathF.Round(length * 4);
+    /// <summary>A length in quarter pixels; a negative one (a box laid out with no room) is none.</summary>
+    public static int Quarters(float length) => Math.Max(0, (int)MathF.Round(length * 4));
 
     /// <summary>The side of an image holding <paramref name="quarters"/> quarter pixels with its room.</summary>
     public static int Side(int quarters) => (int)MathF.Ceiling(quarters / 4f) + 2;

@@ -63,6 +63,18 @@ public sealed class ShapeImagesTests
         return (min, max);
     }
 
+    [Theory]
+    [InlineData(-3f, 12f, 2f)]
+    [InlineData(20f, 0f, 0f)]
+    [InlineData(-1f, -1f, -0.5f)]
+    public void RoundedBox_WithoutArea_IsAClearImage(float width, float height, float radius)
+    {
+        var pixels = ShapeImages.RoundedBox(ShapeImages.Quarters(width), ShapeImages.Quarters(height), ShapeImages.Quarters(radius));
+
+        Assert.NotEmpty(pixels);
+        Assert.All(pixels.Where((_, index) => index % 4 == 3), alpha => Assert.Equal(0, alpha));
+    }
+
     // The share of the pixel at (left, top) from the box's centre that lies inside the box: inside its
     // rectangle, and, in a corner's square, within the radius of that corner's centre.
     private static float Coverage(float left, float top, float halfWidth, float halfHeight, float radius)
