@@ -117,14 +117,14 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             + (textLines.Count * text.LineHeight) + (textLines.Count > 0 ? 12 : 0)
             + (dialog.Fields.Count * (FieldHeight + 28))
             + (dialog.Kind == DialogKind.Waiting ? 64 : 0)
-            + (buttonRows * (ButtonHeight + 10))
+            + (buttonRows * (ButtonHeight + ButtonGap))
             + Inset - 10;
         height = Math.Min(height, area.Height - 24);
         var card = new Rectangle(area.X + ((area.Width - width) / 2), area.Y + Math.Max(12, (area.Height - height) / 2), width, height);
         var centre = card.X + (width / 2);
         var x = card.X + Inset;
         var y = card.Y + Inset;
-        var buttonsTop = card.Y + card.Height - Inset - (buttonRows * (ButtonHeight + 10)) + 10;
+        var buttonsTop = card.Y + card.Height - Inset - (buttonRows * (ButtonHeight + ButtonGap)) + ButtonGap;
 
         var texts = new List<TextRun>();
         if (dialog.Title.Length > 0)
@@ -167,7 +167,7 @@ public sealed class DialogOverlay(PageModel page, PageFocus focus)
             var buttonWidth = (width - ((buttons.Count - 1) * ButtonGap)) / buttons.Count;
             for (var i = 0; i < buttons.Count; i++)
             {
-                var box = new Rectangle(x + (i * (buttonWidth + ButtonGap)), y + (row * (ButtonHeight + 10)), buttonWidth, ButtonHeight);
+                var box = new Rectangle(x + (i * (buttonWidth + ButtonGap)), y + (row * (ButtonHeight + ButtonGap)), buttonWidth, ButtonHeight);
                 placed.Add(new PlacedButton(buttons[i], box, Primary: placed.Count == 0));
             }
         }

@@ -7,9 +7,9 @@ namespace Parley.Desktop.Text;
 /// <summary>
 /// Glyphs rasterised by Skia once per face, glyph and size into a few shared textures, and drawn
 /// from there as textured quads: text glyphs white and tinted with the text's colour, colour
-/// emoji as they are. Filled circles are kept there too, as white discs tinted when drawn, so that
-/// a list's dots and placeholders are anti-aliased and stay in the text's batch. When every page is
-/// full the atlas starts again empty. Main thread only.
+/// emoji as they are. Small filled shapes (<see cref="ShapeImages"/>: discs, rounded boxes) are kept
+/// there too, white and tinted when drawn, so that a list's dots, badges and buttons are anti-aliased
+/// and stay in the text's batch. When every page is full the atlas starts again empty. Main thread only.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -92,8 +92,7 @@ public sealed class GlyphAtlas : IDisposable
         }
         var quarters = ShapeImages.Quarters(r);
         var disc = Shape(2 * quarters, 2 * quarters, quarters);
-        // The disc lies a pixel inside its image.
-        var (x, y) = (disc.Source.X + 1, disc.Source.Y + 1);
+        var (x, y) = (disc.Source.X + ShapeImages.Room, disc.Source.Y + ShapeImages.Room);
         var page = pages[disc.Page];
         Raylib.DrawTextureRec(page, new Rectangle(x, y, r, r), new(left, top), color);
         Raylib.DrawTextureRec(page, new Rectangle(x + r, y, r, r), new(right - r, top), color);

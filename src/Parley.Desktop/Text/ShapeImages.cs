@@ -16,8 +16,11 @@ public static class ShapeImages
     /// <summary>A length in quarter pixels; a negative one (a box laid out with no room) is none.</summary>
     public static int Quarters(float length) => Math.Max(0, (int)MathF.Round(length * 4));
 
+    /// <summary>The clear pixels on each side of a shape inside its image.</summary>
+    public const int Room = 1;
+
     /// <summary>The side of an image holding <paramref name="quarters"/> quarter pixels with its room.</summary>
-    public static int Side(int quarters) => (int)MathF.Ceiling(quarters / 4f) + 2;
+    public static int Side(int quarters) => (int)MathF.Ceiling(quarters / 4f) + (2 * Room);
 
     /// <summary>
     /// A box of the given width and height with corners of the given radius, centred in its image; a
