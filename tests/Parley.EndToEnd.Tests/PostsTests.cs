@@ -124,7 +124,7 @@ public sealed class PostsTests
     }
 
     [Fact]
-    public async Task Post_WhosePickedFileIsNoPictureWhenSaved_IsRefused_AndTheWaitingDialogCloses()
+    public async Task Post_WhosePickedFileIsNoPictureWhenSaved_IsRefused_AndTheEditorStaysWithAMessage()
     {
         await using var world = await TestWorld.StartAsync();
         var (ann, _, channel) = await ChannelWithSubscriberAsync(world);
@@ -136,8 +136,15 @@ public sealed class PostsTests
         ann.Page.EditDialogField(editor, "title", "Spoilt");
         PickThenSpoil(world, ann, editor, file);
         Press(ann, editor, "Save");
-        world.RunUntil(() => world.ServerLogLine("sent post media that is no picture") is not null && ann.Page.Dialogs.Top is null, "the refused new post's dialogs closed");
+        world.RunUntil(() => ann.Page.Dialogs.Top?.Kind == DialogKind.Message, "the refused new post told");
+        Assert.NotNull(world.ServerLogLine("sent post media that is no picture"));
+        Assert.Equal("The post could not be created.", ann.Page.Dialogs.Top!.Text);
+        Assert.Equal([DialogKind.PostEdit, DialogKind.Message], ann.Page.Dialogs.Open.Select(dialog => dialog.Kind));
+        Assert.Equal("Spoilt", editor.Field("title")?.Value);
         Assert.Empty(Posts(ann));
+        Press(ann, ann.Page.Dialogs.Top, "OK");
+        Press(ann, editor, "Close");
+        world.RunUntil(() => ann.Page.Dialogs.Top is null, "the message and the editor closed");
 
         ann.Page.NewPost();
         editor = Top(ann, DialogKind.PostEdit);

@@ -90,9 +90,21 @@ public sealed partial class MainApp
         Page($"callEditPost('{id}','{name}','{desc}','{med}')");
     }
 
-    private void OnCreatePost(FrameContext frame) =>
+    /// <summary>
+    /// A created post reloads the feed. A server that refuses one answers with an empty id, and the
+    /// editor then stays open with what was typed; a bare "CREATE_POST" carries no id and is a success.
+    /// </summary>
+    private void OnCreatePost(FrameContext frame)
+    {
+        if (frame.data is [_, ""])
+        {
+            engine.Log("The server refused the new post");
+            PageThen($"closeDialog(dialogWaiting)", () => Page($"postRefused();"));
+            return;
+        }
         PageThen($"closeDialog(dialogWaiting)", () =>
             PageThen($"postCreated();", () => SendDataToServer(Frame.Join("GET_POSTS", activeButton.uuid, "0"))));
+    }
 
     private void OnSavePost(FrameContext frame)
     {

@@ -97,6 +97,12 @@ function postCreated() {
   return true;
 }
 
+// A refused new post leaves its editor open with what was typed.
+function postRefused() {
+  ConfirmationBox('The post could not be created.', false);
+  return true;
+}
+
 // A refused save comes back without an id: the editor stays open with what was typed.
 function postSaved(id, title, desc, media, kind) {
   id = text(id);

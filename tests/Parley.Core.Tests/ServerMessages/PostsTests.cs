@@ -111,10 +111,12 @@ public sealed class PostsTests : SignedInTest
         Assert.Contains(test.Engine.Logs, l => l.Contains("GET_SINGLE_POST", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void CreatePost_AsksForTheFeedOnlyAfterBothPageCalls_DeletePostAtOnce()
+    [Theory]
+    [InlineData("CREATE_POST")]
+    [InlineData("CREATE_POST▬p9")]
+    public void CreatePost_AsksForTheFeedOnlyAfterBothPageCalls_DeletePostAtOnce(string created)
     {
-        test.Receive("CREATE_POST");
+        test.Receive(created);
         Assert.Equal(["closeDialog(dialogWaiting)"], test.Page.Evaluated);
         test.Page.Complete("undefined");
         Assert.Empty(test.Link.Sent);
@@ -125,6 +127,17 @@ public sealed class PostsTests : SignedInTest
 
         test.Receive("DELETE_POST");
         Assert.Equal(["GET_POSTS▬c1▬0", "GET_POSTS▬c1▬0"], test.Link.Sent);
+    }
+
+    [Fact]
+    public void CreatePost_RefusedWithAnEmptyId_IsToldAndTheFeedStays()
+    {
+        test.Receive("CREATE_POST▬");
+        test.Page.Complete("undefined");
+
+        Assert.Equal(["closeDialog(dialogWaiting)", "postRefused();"], test.Page.Evaluated);
+        Assert.Empty(test.Link.Sent);
+        Assert.Contains(test.Engine.Logs, l => l.Contains("refused the new post", StringComparison.Ordinal));
     }
 
     [Theory]
