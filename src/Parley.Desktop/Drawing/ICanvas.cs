@@ -15,6 +15,7 @@ public interface ICanvas
     /// <param name="roundness">The corner radius as a share of the shorter side (0 to 1).</param>
     void FillRounded(Rectangle box, float roundness, Color colour);
 
+    /// <summary>A line of <paramref name="thickness"/> around the box, just outside it, its corners rounded as <see cref="FillRounded"/> rounds them.</summary>
     void OutlineRounded(Rectangle box, float roundness, float thickness, Color colour);
 
     void FillCircle(Vector2 centre, float radius, Color colour);

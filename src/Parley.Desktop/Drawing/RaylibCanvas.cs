@@ -6,7 +6,7 @@ namespace Parley.Desktop.Drawing;
 
 /// <summary>
 /// The canvas of the window: every shape is a Raylib call, and small filled circles and rounded boxes
-/// (dots, badges, buttons) an image from the glyph atlas. Main thread only.
+/// (dots, badges, buttons) and the corners of frames an image from the glyph atlas. Main thread only.
 /// </summary>
 public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas
 {
@@ -38,8 +38,16 @@ public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas
         }
     }
 
-    public void OutlineRounded(Rectangle box, float roundness, float thickness, Color colour) =>
+    public void OutlineRounded(Rectangle box, float roundness, float thickness, Color colour)
+    {
+        var radius = CornerRadius(box, roundness);
+        if (radius >= 1 && thickness > 0 && radius + thickness <= ShapeImages.MaxRadius)
+        {
+            fonts.Atlas.DrawFrame(box, radius, thickness, colour);
+            return;
+        }
         Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments(box, roundness), thickness, colour);
+    }
 
     public void FillCircle(Vector2 centre, float radius, Color colour)
     {

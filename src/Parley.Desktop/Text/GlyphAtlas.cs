@@ -7,9 +7,10 @@ namespace Parley.Desktop.Text;
 /// <summary>
 /// Glyphs rasterised by Skia once per face, glyph and size into a few shared textures, and drawn
 /// from there as textured quads: text glyphs white and tinted with the text's colour, colour
-/// emoji as they are. Small filled shapes (<see cref="ShapeImages"/>: discs, rounded boxes) are kept
-/// there too, white and tinted when drawn, so that a list's dots, badges and buttons are anti-aliased
-/// and stay in the text's batch. When every page is full the atlas starts again empty. Main thread only.
+/// emoji as they are. Small filled shapes (<see cref="ShapeImages"/>: discs, rounded boxes) and the
+/// corners of frames are kept there too, white and tinted when drawn, so that a list's dots, badges,
+/// buttons and fields are anti-aliased and stay in the text's batch. When every page is full the
+/// atlas starts again empty. Main thread only.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class GlyphAtlas : IDisposable
 
     private readonly Dictionary<GlyphKey, Entry> entries = [];
     private readonly Dictionary<ShapeKey, Entry> shapes = [];
+    private readonly Dictionary<(int Radius, int ThicknessQuarters), Entry> frames = [];
     private readonly List<Texture2D> pages = [];
     private int shelfX;
     private int shelfY;
@@ -82,8 +84,7 @@ public sealed class GlyphAtlas : IDisposable
     /// </summary>
     public void DrawCorneredBox(Rectangle box, float radius, Color color)
     {
-        var (left, top) = (MathF.Round(box.X), MathF.Round(box.Y));
-        var (right, bottom) = (MathF.Round(box.X + box.Width), MathF.Round(box.Y + box.Height));
+        var (left, top, right, bottom) = OnPixels(box);
         var r = Math.Min(MathF.Round(radius), MathF.Floor(Math.Min(right - left, bottom - top) / 2));
         if (r < 1)
         {
@@ -101,6 +102,56 @@ public sealed class GlyphAtlas : IDisposable
         Raylib.DrawRectangleRec(new Rectangle(left + r, top, right - left - (2 * r), r), color);
         Raylib.DrawRectangleRec(new Rectangle(left, top + r, right - left, bottom - top - (2 * r)), color);
         Raylib.DrawRectangleRec(new Rectangle(left + r, bottom - r, right - left - (2 * r), r), color);
+    }
+
+    /// <summary>
+    /// A line of <paramref name="thickness"/> drawn outward around a box with corners of
+    /// <paramref name="radius"/>, anti-aliased, on whole pixels: the corners are the quarters of a
+    /// frame image and the sides its middle slices, stretched. The radius is at least 1 and, with the
+    /// line, at most <see cref="ShapeImages.MaxRadius"/>.
+    /// </summary>
+    public void DrawFrame(Rectangle box, float radius, float thickness, Color color)
+    {
+        var (left, top, right, bottom) = OnPixels(box);
+        var r = (int)Math.Max(1, Math.Min(MathF.Round(radius), MathF.Floor(Math.Min(right - left, bottom - top) / 2)));
+        var thicknessQuarters = ShapeImages.Quarters(thickness);
+        var reach = ShapeImages.FrameReach(r, thicknessQuarters);
+        var frame = Frame(r, thicknessQuarters);
+        var page = pages[frame.Page];
+        var (x, y) = (frame.Source.X + ShapeImages.Room, frame.Source.Y + ShapeImages.Room);
+        // The image's straight middle column and row lie between its quarters.
+        var (middleX, middleY) = (x + reach, y + reach);
+        var (outerLeft, outerTop) = (left + r - reach, top + r - reach);
+        Raylib.DrawTextureRec(page, new Rectangle(x, y, reach, reach), new(outerLeft, outerTop), color);
+        Raylib.DrawTextureRec(page, new Rectangle(middleX + 1, y, reach, reach), new(right - r, outerTop), color);
+        Raylib.DrawTextureRec(page, new Rectangle(x, middleY + 1, reach, reach), new(outerLeft, bottom - r), color);
+        Raylib.DrawTextureRec(page, new Rectangle(middleX + 1, middleY + 1, reach, reach), new(right - r, bottom - r), color);
+        var (sideWidth, sideHeight) = (right - left - (2 * r), bottom - top - (2 * r));
+        if (sideWidth > 0)
+        {
+            Raylib.DrawTexturePro(page, new Rectangle(middleX, y, 1, reach), new Rectangle(left + r, outerTop, sideWidth, reach), default, 0, color);
+            Raylib.DrawTexturePro(page, new Rectangle(middleX, middleY + 1, 1, reach), new Rectangle(left + r, bottom - r, sideWidth, reach), default, 0, color);
+        }
+        if (sideHeight > 0)
+        {
+            Raylib.DrawTexturePro(page, new Rectangle(x, middleY, reach, 1), new Rectangle(outerLeft, top + r, reach, sideHeight), default, 0, color);
+            Raylib.DrawTexturePro(page, new Rectangle(middleX + 1, middleY, reach, 1), new Rectangle(right - r, top + r, reach, sideHeight), default, 0, color);
+        }
+    }
+
+    private static (float Left, float Top, float Right, float Bottom) OnPixels(Rectangle box) =>
+        (MathF.Round(box.X), MathF.Round(box.Y), MathF.Round(box.X + box.Width), MathF.Round(box.Y + box.Height));
+
+    private Entry Frame(int radius, int thicknessQuarters)
+    {
+        var key = (radius, thicknessQuarters);
+        if (!frames.TryGetValue(key, out var entry))
+        {
+            var side = ShapeImages.FrameSide(radius, thicknessQuarters);
+            entry = Store(ShapeImages.RoundedFrame(radius, thicknessQuarters), side, side, 0, 0);
+            frames.Add(key, entry);
+        }
+        return entry;
     }
 
     private Entry Shape(int widthQuarters, int heightQuarters, int radiusQuarters)
@@ -124,6 +175,7 @@ public sealed class GlyphAtlas : IDisposable
         pages.Clear();
         entries.Clear();
         shapes.Clear();
+        frames.Clear();
     }
 
     // A cluster no font has: one hollow box where its glyph would stand.

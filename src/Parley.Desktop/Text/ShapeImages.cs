@@ -1,7 +1,7 @@
 namespace Parley.Desktop.Text;
 
 /// <summary>
-/// Small filled shapes (discs, rounded boxes) as white, anti-aliased, straight-alpha RGBA pixels with
+/// Small filled shapes (discs, rounded boxes) and the corners of frames as white, anti-aliased, straight-alpha RGBA pixels with
 /// a pixel of room on every side: tinted, each draws as one textured quad instead of a fan of
 /// aliased triangles. Sizes are kept to a quarter pixel, so one image serves every shape that rounds to it.
 /// </summary>
@@ -31,16 +31,46 @@ public static class ShapeImages
     {
         var (width, height) = (Side(widthQuarters), Side(heightQuarters));
         var (halfWidth, halfHeight, radius) = (widthQuarters / 8f, heightQuarters / 8f, radiusQuarters / 4f);
+        return Painted(width, height, (x, y) => Covered(DistanceOutside(x, y, halfWidth, halfHeight, radius)));
+    }
+
+    /// <summary>How far a frame's image reaches from the centre of one of its corners, in whole pixels.</summary>
+    public static int FrameReach(int radius, int thicknessQuarters) => radius + (int)MathF.Ceiling(thicknessQuarters / 4f);
+
+    /// <summary>The side of a frame's square image.</summary>
+    public static int FrameSide(int radius, int thicknessQuarters) => (2 * FrameReach(radius, thicknessQuarters)) + 1 + (2 * Room);
+
+    /// <summary>
+    /// A line of the given thickness drawn outward around a box of 2r + 1 pixels whose corners have
+    /// the whole-pixel radius r, centred in its image. The image's middle row and column are straight
+    /// sides: a frame of any size is the image's four quarters with those slices stretched between them.
+    /// </summary>
+    public static byte[] RoundedFrame(int radius, int thicknessQuarters)
+    {
+        var side = FrameSide(radius, thicknessQuarters);
+        var thickness = thicknessQuarters / 4f;
+        return Painted(side, side, (x, y) =>
+        {
+            var outside = DistanceOutside(x, y, radius + 0.5f, radius + 0.5f, radius);
+            return Covered(outside - thickness) - Covered(outside);
+        });
+    }
+
+    // A pixel's coverage by a shape whose edge lies this far from its centre (negative inside).
+    private static float Covered(float outside) => Math.Clamp(0.5f - outside, 0, 1);
+
+    // The image with each pixel covered as much as the function of its centre (from the image's centre) says.
+    private static byte[] Painted(int width, int height, Func<float, float, float> coverage)
+    {
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                var outside = DistanceOutside(x + 0.5f - (width / 2f), y + 0.5f - (height / 2f), halfWidth, halfHeight, radius);
                 var at = ((y * width) + x) * 4;
                 // Raylib blends straight alpha: white throughout, the shape in the alpha.
                 pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
-                pixels[at + 3] = (byte)MathF.Round(Math.Clamp(0.5f - outside, 0, 1) * 255);
+                pixels[at + 3] = (byte)MathF.Round(coverage(x + 0.5f - (width / 2f), y + 0.5f - (height / 2f)) * 255);
             }
         }
         return pixels;

@@ -20,13 +20,36 @@ public sealed class ShapeImagesTests
         var (imageWidth, imageHeight) = (ShapeImages.Side(w), ShapeImages.Side(h));
         var pixels = ShapeImages.RoundedBox(w, h, r);
 
+        AssertCoverage(pixels, imageWidth, imageHeight, (x, y) => InBox(x, y, width / 2, height / 2, radius));
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(6, 1.5f)]
+    [InlineData(6, 2f)]
+    [InlineData(20, 1f)]
+    [InlineData(3, 0.75f)]
+    public void RoundedFrame_CoversEachPixelAsMuchAsTheLineOutsideItsBoxDoes(int radius, float thickness)
+    {
+        var thicknessQuarters = ShapeImages.Quarters(thickness);
+        var side = ShapeImages.FrameSide(radius, thicknessQuarters);
+        var pixels = ShapeImages.RoundedFrame(radius, thicknessQuarters);
+
+        // The line runs between the box of 2r + 1 pixels and that box grown by the line on every side.
+        var half = radius + 0.5f;
+        AssertCoverage(pixels, side, side, (x, y) => InBox(x, y, half + thickness, half + thickness, radius + thickness) && !InBox(x, y, half, half, radius));
+        Assert.True(side / 2 >= ShapeImages.FrameReach(radius, thicknessQuarters) + ShapeImages.Room, "each quarter holds the line's reach and the room");
+    }
+
+    private static void AssertCoverage(byte[] pixels, int imageWidth, int imageHeight, Func<float, float, bool> inside)
+    {
         Assert.Equal(imageWidth * imageHeight * 4, pixels.Length);
         var covered = new float[imageWidth, imageHeight];
         for (var y = 0; y < imageHeight; y++)
         {
             for (var x = 0; x < imageWidth; x++)
             {
-                covered[x, y] = Coverage(x - (imageWidth / 2f), y - (imageHeight / 2f), width / 2, height / 2, radius);
+                covered[x, y] = Coverage(x - (imageWidth / 2f), y - (imageHeight / 2f), inside);
             }
         }
         var soft = 0;
@@ -75,22 +98,27 @@ public sealed class ShapeImagesTests
         Assert.All(pixels.Where((_, index) => index % 4 == 3), alpha => Assert.Equal(0, alpha));
     }
 
-    // The share of the pixel at (left, top) from the box's centre that lies inside the box: inside its
-    // rectangle, and, in a corner's square, within the radius of that corner's centre.
-    private static float Coverage(float left, float top, float halfWidth, float halfHeight, float radius)
+    // The share of the pixel at (left, top) from the image's centre that lies inside the shape.
+    private static float Coverage(float left, float top, Func<float, float, bool> inside)
     {
-        var inside = 0;
+        var count = 0;
         for (var sy = 0; sy < Samples; sy++)
         {
             for (var sx = 0; sx < Samples; sx++)
             {
-                var (x, y) = (MathF.Abs(left + ((sx + 0.5f) / Samples)), MathF.Abs(top + ((sy + 0.5f) / Samples)));
-                var (cornerX, cornerY) = (halfWidth - radius, halfHeight - radius);
-                var inCorner = x > cornerX && y > cornerY;
-                var within = x <= halfWidth && y <= halfHeight && (!inCorner || (((x - cornerX) * (x - cornerX)) + ((y - cornerY) * (y - cornerY)) <= radius * radius));
-                inside += within ? 1 : 0;
+                count += inside(left + ((sx + 0.5f) / Samples), top + ((sy + 0.5f) / Samples)) ? 1 : 0;
             }
         }
-        return inside / (float)(Samples * Samples);
+        return count / (float)(Samples * Samples);
+    }
+
+    // Whether a point (from the box's centre) lies inside the box: inside its rectangle, and, in a
+    // corner's square, within the radius of that corner's centre.
+    private static bool InBox(float x, float y, float halfWidth, float halfHeight, float radius)
+    {
+        (x, y) = (MathF.Abs(x), MathF.Abs(y));
+        var (cornerX, cornerY) = (halfWidth - radius, halfHeight - radius);
+        var inCorner = x > cornerX && y > cornerY;
+        return x <= halfWidth && y <= halfHeight && (!inCorner || (((x - cornerX) * (x - cornerX)) + ((y - cornerY) * (y - cornerY)) <= radius * radius));
     }
 }
