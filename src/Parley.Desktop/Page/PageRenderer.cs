@@ -205,10 +205,15 @@ public sealed class PageRenderer
     private void DrawList(Ui ui, EntryListLayout list, bool shown)
     {
         var empty = shown ? "Nothing found" : page.IsLoaded ? "No contacts yet" : "Loading…";
-        if ((shown ? results : contacts).Draw(ui, list, empty) is not { } clicked)
+        if ((shown ? results : contacts).Draw(ui, list, empty) is { } clicked)
         {
-            return;
+            ActOn(ui, clicked, shown);
         }
+    }
+
+    // Apart from the drawing, so that a frame without a click makes no closure.
+    private void ActOn(Ui ui, EntryClick clicked, bool shown)
+    {
         Action<string> act = (shown, clicked.Gesture) switch
         {
             (true, EntryGesture.Action) => page.PressSearchResultButton,

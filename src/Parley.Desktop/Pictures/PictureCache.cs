@@ -43,10 +43,16 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
             entry.LastUsed = frame;
             return entry.Texture;
         }
+        StartLoading(key);
+        return null;
+    }
+
+    // Apart from Get, so that a picture already held makes no closure.
+    private void StartLoading(PictureKey key)
+    {
         var added = new Entry { LastUsed = frame };
         entries.Add(key, added);
         _ = Task.Run(() => LoadAsync(key, added));
-        return null;
     }
 
     /// <summary>Whether the picture could not be fetched or decoded, so that its placeholder can offer a retry.</summary>

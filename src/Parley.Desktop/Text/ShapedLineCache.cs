@@ -28,7 +28,8 @@ public sealed class ShapedLineCache(int capacity, int maxChars)
         }
     }
 
-    public ShapedLine GetOrAdd(Key key, Func<Key, ShapedLine> shape)
+    /// <summary>The cached line, or the one <paramref name="shape"/> makes of the key and the state (no closure is made for each lookup).</summary>
+    public ShapedLine GetOrAdd<TState>(Key key, TState state, Func<Key, TState, ShapedLine> shape)
     {
         lock (gate)
         {
@@ -39,7 +40,7 @@ public sealed class ShapedLineCache(int capacity, int maxChars)
                 return node.Value.Line;
             }
         }
-        var line = shape(key);
+        var line = shape(key, state);
         lock (gate)
         {
             if (!byKey.ContainsKey(key))

@@ -33,11 +33,11 @@ public sealed class UiFont : ITextMeasure
 
     /// <summary>The text shaped on one line (line feeds are not broken).</summary>
     public ShapedLine Shape(string text) =>
-        library.Lines.GetOrAdd(new ShapedLineCache.Key(text, bold, Size, ShapedLineCache.Unfitted), key => library.Shaper.Shape(key.Text, bold, EmSize));
+        library.Lines.GetOrAdd(new ShapedLineCache.Key(text, bold, Size, ShapedLineCache.Unfitted), this, static (key, font) => font.library.Shaper.Shape(key.Text, font.bold, font.EmSize));
 
     /// <summary>The text on one line, cut with an ellipsis to the width.</summary>
     public ShapedLine Fitted(string text, float maxWidth) =>
-        library.Lines.GetOrAdd(new ShapedLineCache.Key(text, bold, Size, maxWidth), key => Shape(TextLayout.Ellipsize(key.Text, maxWidth, this)));
+        library.Lines.GetOrAdd(new ShapedLineCache.Key(text, bold, Size, maxWidth), this, static (key, font) => font.Shape(TextLayout.Ellipsize(key.Text, key.FittedWidth, font)));
 
     public ReadOnlySpan<float> Advances(string text) => Shape(text).Advances;
 

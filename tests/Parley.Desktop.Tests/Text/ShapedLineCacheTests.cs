@@ -39,7 +39,7 @@ public sealed class ShapedLineCacheTests
     }
 
     private ShapedLine Shape(ShapedLineCache cache, string text, Action shaped) =>
-        cache.GetOrAdd(new ShapedLineCache.Key(text, false, 16, ShapedLineCache.Unfitted), key =>
+        cache.GetOrAdd(new ShapedLineCache.Key(text, false, 16, ShapedLineCache.Unfitted), shaper, (key, shaper) =>
         {
             shaped();
             return shaper.Shape(key.Text, false, 14);
