@@ -25,8 +25,11 @@ public enum EntryGesture
 
 public readonly record struct EntryClick(string Id, EntryGesture Gesture);
 
-/// <summary>The rows in view, placed, and the scroll bar's thumb when the rows overflow.</summary>
-public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb);
+/// <summary>
+/// The rows in view, placed, and the scroll bar's thumb when the rows overflow; <paramref name="Ahead"/>
+/// are the few rows just outside the view, placed where they would be drawn.
+/// </summary>
+public sealed record EntryListLayout(Rectangle Viewport, IReadOnlyList<PlacedRow> Rows, Rectangle? ScrollThumb, IReadOnlyList<PlacedRow> Ahead);
 
 /// <summary>
 /// A scrolling list of contact-like rows: picture, name, detail line, a badge, and a pulsing mark
@@ -42,6 +45,9 @@ public sealed class EntryList
     private const float ActionButtonWidth = 104;
 
     private readonly ScrollView scroll = new();
+
+    /// <summary>Fits the texts of the rows about to scroll into view.</summary>
+    internal ShapingAhead ShapingAhead { get; } = new();
 
     // The loaded avatars of this frame's rows, drawn after the rows (nothing of a row lies over its
     // avatar) and by texture: the GL driver then draws the list in a batch or two, not two per row.
@@ -83,11 +89,26 @@ public sealed class EntryList
         var rows = new PlacedRow[end - first];
         for (var index = first; index < end; index++)
         {
+            rows[index - first] = Place(index);
+        }
+        // The rows below the view come first: a list is mostly scrolled down.
+        var ahead = new List<PlacedRow>(2 * ShapingAhead.Rows);
+        for (var index = end; index < Math.Min(count, end + ShapingAhead.Rows); index++)
+        {
+            ahead.Add(Place(index));
+        }
+        for (var index = first - 1; index >= Math.Max(0, first - ShapingAhead.Rows); index--)
+        {
+            ahead.Add(Place(index));
+        }
+        return new EntryListLayout(viewport, rows, ScrollThumb(viewport, contentHeight), ahead);
+
+        PlacedRow Place(int index)
+        {
             var entry = row(index);
             var box = new Rectangle(viewport.X, viewport.Y + (index * RowHeight) - scroll.Offset, viewport.Width, RowHeight);
-            rows[index - first] = new PlacedRow(entry, box, RowButton(entry, box));
+            return new PlacedRow(entry, box, RowButton(entry, box));
         }
-        return new EntryListLayout(viewport, rows, ScrollThumb(viewport, contentHeight));
     }
 
     /// <summary>Draws the rows in view; returns the row clicked this frame and how, if any.</summary>
@@ -109,7 +130,7 @@ public sealed class EntryList
             var inView = ui.Pointer.Hovers(viewport);
             var rowBox = row.Button is { } button ? row.Box with { Width = button.X - row.Box.X - 4 } : row.Box;
             var state = inView ? ui.Pointer.Track(entry.Id, rowBox) : ControlState.Normal;
-            DrawRow(ui, entry, row.Box, state, row.Button is { } room ? row.Box.X + row.Box.Width - room.X : 0);
+            DrawRow(ui, row, state);
             DrawOrKeepAvatar(ui, entry, row.Box);
             var pressed = row.Button is { } drawn && DrawRowButton(ui, entry, drawn) && inView;
             clicked = pressed ? new EntryClick(entry.Id, entry.HasMenu ? EntryGesture.Menu : EntryGesture.Action)
@@ -123,6 +144,7 @@ public sealed class EntryList
         {
             ui.Canvas.FillRounded(thumb, 1, Theme.SecondaryHover);
         }
+        ShapingAhead.Start(RowFonts.Of(ui.Fonts), layout.Ahead);
         return clicked;
     }
 
@@ -140,23 +162,23 @@ public sealed class EntryList
     private static bool DrawRowButton(Ui ui, EntryRow entry, Rectangle box) =>
         entry.HasMenu ? MenuButton.Draw(ui, (entry.Id, "menu"), box) : Button.Draw(ui, (entry.Id, "action"), box, entry.ActionLabel);
 
-    private static void DrawRow(Ui ui, EntryRow entry, Rectangle box, ControlState state, float buttonRoom)
+    private static void DrawRow(Ui ui, PlacedRow row, ControlState state)
     {
-        var canvas = ui.Canvas;
+        var (canvas, entry, box) = (ui.Canvas, row.Entry, row.Box);
         var fill = state is ControlState.Hovered or ControlState.Pressed ? Theme.RowHover : Theme.Row;
         canvas.Fill(box, fill);
-        canvas.Line(new(box.X + 72, box.Y + box.Height - 0.5f), new(box.X + box.Width, box.Y + box.Height - 0.5f), 1, Theme.Separator);
+        canvas.Line(new(box.X + RowTexts.TextLeft, box.Y + box.Height - 0.5f), new(box.X + box.Width, box.Y + box.Height - 0.5f), 1, Theme.Separator);
 
-        var textX = box.X + 72;
-        var right = box.X + box.Width - Theme.Padding - (buttonRoom > 0 ? buttonRoom + 4 : 0);
-        var badgeWidth = DrawBadge(ui, entry.Badge, right, box.Y + 14);
-        var markRoom = entry.Blinking ? 22 : 0;
-        var prefix = entry.IsChannel ? "# " : "";
-        canvas.Text(TextRun.Line(ui.Fonts.Bold(Theme.BodyText), prefix + entry.Name, textX, box.Y + 14, right - textX - badgeWidth - 8, Theme.Text));
-        canvas.Text(TextRun.Line(ui.Fonts.Regular(Theme.SmallText), entry.Detail, textX, box.Y + 40, right - textX - markRoom, Theme.TextMuted));
+        var texts = RowTexts.Of(RowFonts.Of(ui.Fonts), row);
+        if (texts.Badge is { } badge)
+        {
+            DrawBadge(ui, badge, texts.Right, box.Y + 14);
+        }
+        canvas.Text(texts.Name);
+        canvas.Text(texts.Detail);
         if (entry.Blinking)
         {
-            DrawUnreadMark(ui, new Vector2(right - 6, box.Y + 46));
+            DrawUnreadMark(ui, new Vector2(texts.Right - 6, box.Y + 46));
         }
     }
 
@@ -195,20 +217,13 @@ public sealed class EntryList
         ui.Canvas.FillCircle(centre, 5, Theme.Accent);
     }
 
-    // A small rounded label at the right edge; returns its width (0 when there is none).
-    private static float DrawBadge(Ui ui, string badge, float right, float y)
+    // A small rounded label around the badge's text, its right edge at `right`.
+    private static void DrawBadge(Ui ui, TextRun text, float right, float y)
     {
-        if (badge.Length == 0)
-        {
-            return 0;
-        }
-        var font = ui.Fonts.Regular(Theme.SmallText - 1);
-        var text = TextRun.Line(font, badge, 0, y + 3, 110, Theme.TextMuted);
-        var width = text.Width + 14;
-        var box = new Rectangle(right - width, y, width, font.Size + 6);
+        var width = text.Width + (2 * RowTexts.BadgePadding);
+        var box = new Rectangle(right - width, y, width, text.Font.Size + 6);
         ui.Canvas.FillRounded(box, 0.5f, Theme.SurfaceRaised);
-        ui.Canvas.Text(text with { Position = new(MathF.Round(box.X + 7), text.Position.Y) });
-        return width;
+        ui.Canvas.Text(text with { Position = new(MathF.Round(box.X + RowTexts.BadgePadding), text.Position.Y) });
     }
 
     private Rectangle? ScrollThumb(Rectangle viewport, float contentHeight)
