@@ -61,6 +61,7 @@ public sealed class FontLibrary : IFonts, IDisposable
 
     public void Dispose()
     {
+        Shaper.Dispose();
         atlas?.Dispose();
         Lines.Clear();
         Fallback.Dispose();

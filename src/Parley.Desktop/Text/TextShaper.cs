@@ -9,7 +9,7 @@ namespace Parley.Desktop.Text;
 /// levels split the line into runs of one direction, face and script, each run is shaped, and the
 /// runs are put in visual order. Thread-safe (one shape at a time); needs no window.
 /// </summary>
-public sealed class TextShaper(FontFallback fonts)
+public sealed class TextShaper(FontFallback fonts) : IDisposable
 {
     // HarfBuzz positions in 26.6 fixed point.
     private const float Fixed = 64f;
@@ -19,6 +19,7 @@ public sealed class TextShaper(FontFallback fonts)
 
     private readonly HbBuffer buffer = new();
     private readonly Lock gate = new();
+    private bool disposed;
 
     public FontFallback Fonts { get; } = fonts;
 
@@ -30,9 +31,23 @@ public sealed class TextShaper(FontFallback fonts)
         var lengths = Graphemes.Lengths(text);
         lock (gate)
         {
+            ObjectDisposedException.ThrowIf(disposed, this);
             var items = Itemize(text, lengths, levels, bold);
             var shaped = items.Select(item => ShapeItem(text, lengths, item, emSize)).ToArray();
             return Assemble(text, rtl, lengths, items, shaped);
+        }
+    }
+
+    /// <summary>
+    /// Waits for a line being shaped on another thread (rows fitted ahead), then refuses to shape any
+    /// more, so that the faces can be disposed under no shaping.
+    /// </summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            buffer.Dispose();
         }
     }
 

@@ -11,6 +11,15 @@ public sealed class TextShaperTests : IDisposable
 
     public void Dispose() => fonts.Dispose();
 
+    [Fact]
+    public void Shape_OnceTheLibraryIsDisposed_IsRefusedInsteadOfReachingItsFaces()
+    {
+        var disposed = FontLibrary.Bundled();
+        disposed.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => disposed.Regular(Size).Shape("Parley"));
+    }
+
     public static TheoryData<string, int, int?, bool, string> Texts => new()
     {
         // text, clusters, glyphs (null: not fixed), right-to-left, the face that draws it
