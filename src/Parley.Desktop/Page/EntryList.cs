@@ -172,7 +172,7 @@ public sealed class EntryList
         var texts = RowTexts.Of(RowFonts.Of(ui.Fonts), row);
         if (texts.Badge is { } badge)
         {
-            DrawBadge(ui, badge, texts.Right, box.Y + 14);
+            DrawBadge(ui, badge, texts.Right, box.Y + RowTexts.TextTop);
         }
         canvas.Text(texts.Name);
         canvas.Text(texts.Detail);

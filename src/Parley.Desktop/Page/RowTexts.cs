@@ -18,7 +18,10 @@ internal readonly record struct RowFonts(UiFont Name, UiFont Detail, UiFont Badg
 internal readonly record struct RowTexts(TextRun Name, TextRun Detail, TextRun? Badge, float Right)
 {
     public const float TextLeft = 72;
-    private const float TextTop = 14;
+
+    /// <summary>Where the name's line and the badge's label start below the row's top.</summary>
+    public const float TextTop = 14;
+
     private const float DetailTop = 40;
     private const float BadgeMaxWidth = 110;
     private const float MarkRoom = 22;
