@@ -123,6 +123,7 @@ public sealed class EntryList
         EntryClick? clicked = null;
         // A frame that failed half-way left its avatars behind.
         avatars.Clear();
+        var fonts = RowFonts.Of(ui.Fonts);
         ui.Canvas.PushClip(viewport);
         foreach (var row in layout.Rows)
         {
@@ -130,7 +131,7 @@ public sealed class EntryList
             var inView = ui.Pointer.Hovers(viewport);
             var rowBox = row.Button is { } button ? row.Box with { Width = button.X - row.Box.X - 4 } : row.Box;
             var state = inView ? ui.Pointer.Track(entry.Id, rowBox) : ControlState.Normal;
-            DrawRow(ui, row, state);
+            DrawRow(ui, fonts, row, state);
             DrawOrKeepAvatar(ui, entry, row.Box);
             var pressed = row.Button is { } drawn && DrawRowButton(ui, entry, drawn) && inView;
             clicked = pressed ? new EntryClick(entry.Id, entry.HasMenu ? EntryGesture.Menu : EntryGesture.Action)
@@ -144,7 +145,7 @@ public sealed class EntryList
         {
             ui.Canvas.FillRounded(thumb, 1, Theme.SecondaryHover);
         }
-        ShapingAhead.Start(RowFonts.Of(ui.Fonts), layout.Ahead);
+        ShapingAhead.Start(fonts, layout.Ahead);
         return clicked;
     }
 
@@ -162,14 +163,14 @@ public sealed class EntryList
     private static bool DrawRowButton(Ui ui, EntryRow entry, Rectangle box) =>
         entry.HasMenu ? MenuButton.Draw(ui, (entry.Id, "menu"), box) : Button.Draw(ui, (entry.Id, "action"), box, entry.ActionLabel);
 
-    private static void DrawRow(Ui ui, PlacedRow row, ControlState state)
+    private static void DrawRow(Ui ui, RowFonts fonts, PlacedRow row, ControlState state)
     {
         var (canvas, entry, box) = (ui.Canvas, row.Entry, row.Box);
         var fill = state is ControlState.Hovered or ControlState.Pressed ? Theme.RowHover : Theme.Row;
         canvas.Fill(box, fill);
         canvas.Line(new(box.X + RowTexts.TextLeft, box.Y + box.Height - 0.5f), new(box.X + box.Width, box.Y + box.Height - 0.5f), 1, Theme.Separator);
 
-        var texts = RowTexts.Of(RowFonts.Of(ui.Fonts), row);
+        var texts = RowTexts.Of(fonts, row);
         if (texts.Badge is { } badge)
         {
             DrawBadge(ui, badge, texts.Right, box.Y + RowTexts.TextTop);

@@ -140,21 +140,26 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
         {
             return true;
         }
-        KeyValuePair<PictureKey, Entry>? oldest = null;
-        foreach (var pair in entries)
-        {
-            if (pair.Value.Slot is { } slot && atlas.Holds(slot, width, height) && pair.Value.LastUsed < frame - 1
-                && (oldest is not { } found || pair.Value.LastUsed < found.Value.LastUsed))
-            {
-                oldest = pair;
-            }
-        }
-        if (oldest is not { } evicted)
+        if (LongestUnused(entry => entry.Slot is { } slot && atlas.Holds(slot, width, height)) is not { } evicted)
         {
             return false;
         }
         Forget(evicted);
         return true;
+    }
+
+    // Of the pictures that may go, the one unused longest, unless it was drawn in this frame or the last.
+    private KeyValuePair<PictureKey, Entry>? LongestUnused(Func<Entry, bool> mayGo)
+    {
+        KeyValuePair<PictureKey, Entry>? oldest = null;
+        foreach (var pair in entries)
+        {
+            if (mayGo(pair.Value) && pair.Value.LastUsed < frame - 1 && (oldest is not { } found || pair.Value.LastUsed < found.Value.LastUsed))
+            {
+                oldest = pair;
+            }
+        }
+        return oldest;
     }
 
     private void Forget(KeyValuePair<PictureKey, Entry> picture)
@@ -218,12 +223,7 @@ public sealed class PictureCache(Func<string, CancellationToken, Task<byte[]>> f
     {
         while (BytesHeld > maxBytes)
         {
-            var victim = entries
-                .Where(pair => pair.Value.Texture is not null && pair.Value.LastUsed < frame - 1)
-                .OrderBy(pair => pair.Value.LastUsed)
-                .Select(pair => (KeyValuePair<PictureKey, Entry>?)pair)
-                .FirstOrDefault();
-            if (victim is not { } evicted)
+            if (LongestUnused(entry => entry.Texture is not null) is not { } evicted)
             {
                 return;
             }

@@ -24,13 +24,13 @@ public sealed class GlyphAtlas : IDisposable
 
     private readonly record struct GlyphKey(int Face, ushort Glyph, int Size);
 
-    private readonly record struct ShapeKey(int Width, int Height, int Radius);
+    // A filled shape's sides and radius in quarter pixels with no line; a frame's whole-pixel radius and its line in quarter pixels.
+    private readonly record struct ShapeKey(int Width, int Height, int Radius, int Line);
 
     private readonly record struct Entry(int Page, Rectangle Source, float Left, float Top);
 
     private readonly Dictionary<GlyphKey, Entry> entries = [];
     private readonly Dictionary<ShapeKey, Entry> shapes = [];
-    private readonly Dictionary<(int Radius, int ThicknessQuarters), Entry> frames = [];
     private readonly List<Texture2D> pages = [];
     private int shelfX;
     private int shelfY;
@@ -85,7 +85,7 @@ public sealed class GlyphAtlas : IDisposable
     public void DrawCorneredBox(Rectangle box, float radius, Color color)
     {
         var (left, top, right, bottom) = OnPixels(box);
-        var r = Math.Min(MathF.Round(radius), MathF.Floor(Math.Min(right - left, bottom - top) / 2));
+        var r = CornerOnPixels(radius, right - left, bottom - top);
         if (r < 1)
         {
             Raylib.DrawRectangleRec(new Rectangle(left, top, right - left, bottom - top), color);
@@ -113,7 +113,7 @@ public sealed class GlyphAtlas : IDisposable
     public void DrawFrame(Rectangle box, float radius, float thickness, Color color)
     {
         var (left, top, right, bottom) = OnPixels(box);
-        var r = (int)Math.Max(1, Math.Min(MathF.Round(radius), MathF.Floor(Math.Min(right - left, bottom - top) / 2)));
+        var r = (int)Math.Max(1, CornerOnPixels(radius, right - left, bottom - top));
         var thicknessQuarters = ShapeImages.Quarters(thickness);
         var reach = ShapeImages.FrameReach(r, thicknessQuarters);
         var frame = Frame(r, thicknessQuarters);
@@ -142,24 +142,27 @@ public sealed class GlyphAtlas : IDisposable
     private static (float Left, float Top, float Right, float Bottom) OnPixels(Rectangle box) =>
         (MathF.Round(box.X), MathF.Round(box.Y), MathF.Round(box.X + box.Width), MathF.Round(box.Y + box.Height));
 
-    private Entry Frame(int radius, int thicknessQuarters)
-    {
-        var key = (radius, thicknessQuarters);
-        if (!frames.TryGetValue(key, out var entry))
-        {
-            var side = ShapeImages.FrameSide(radius, thicknessQuarters);
-            entry = Store(ShapeImages.RoundedFrame(radius, thicknessQuarters), side, side, 0, 0);
-            frames.Add(key, entry);
-        }
-        return entry;
-    }
+    // A corner's radius in whole pixels, no more than half the shorter side of the box.
+    private static float CornerOnPixels(float radius, float width, float height) => Math.Min(MathF.Round(radius), MathF.Floor(Math.Min(width, height) / 2));
 
-    private Entry Shape(int widthQuarters, int heightQuarters, int radiusQuarters)
+    private Entry Frame(int radius, int thicknessQuarters) =>
+        Kept(new ShapeKey(0, 0, radius, thicknessQuarters), static key =>
+        {
+            var side = ShapeImages.FrameSide(key.Radius, key.Line);
+            return (ShapeImages.RoundedFrame(key.Radius, key.Line), side, side);
+        });
+
+    private Entry Shape(int widthQuarters, int heightQuarters, int radiusQuarters) =>
+        Kept(new ShapeKey(widthQuarters, heightQuarters, radiusQuarters, 0), static key =>
+            (ShapeImages.RoundedBox(key.Width, key.Height, key.Radius), ShapeImages.Side(key.Width), ShapeImages.Side(key.Height)));
+
+    // The shape's image, painted and stored the first time it is asked for.
+    private Entry Kept(ShapeKey key, Func<ShapeKey, (byte[] Pixels, int Width, int Height)> paint)
     {
-        var key = new ShapeKey(widthQuarters, heightQuarters, radiusQuarters);
         if (!shapes.TryGetValue(key, out var entry))
         {
-            entry = Store(ShapeImages.RoundedBox(widthQuarters, heightQuarters, radiusQuarters), ShapeImages.Side(widthQuarters), ShapeImages.Side(heightQuarters), 0, 0);
+            var (pixels, width, height) = paint(key);
+            entry = Store(pixels, width, height, 0, 0);
             shapes.Add(key, entry);
         }
         return entry;
@@ -175,7 +178,6 @@ public sealed class GlyphAtlas : IDisposable
         pages.Clear();
         entries.Clear();
         shapes.Clear();
-        frames.Clear();
     }
 
     // A cluster no font has: one hollow box where its glyph would stand.

@@ -1,9 +1,10 @@
 namespace Parley.Desktop.Text;
 
 /// <summary>
-/// Small filled shapes (discs, rounded boxes) and the corners of frames as white, anti-aliased, straight-alpha RGBA pixels with
-/// a pixel of room on every side: tinted, each draws as one textured quad instead of a fan of
-/// aliased triangles. Sizes are kept to a quarter pixel, so one image serves every shape that rounds to it.
+/// Small filled shapes (discs, rounded boxes) and the corners of frames as white, anti-aliased,
+/// straight-alpha RGBA pixels with a pixel of room on every side: tinted, each draws as one textured
+/// quad instead of a fan of aliased triangles. Sizes are kept to a quarter pixel, so one image serves
+/// every shape that rounds to it.
 /// </summary>
 public static class ShapeImages
 {
