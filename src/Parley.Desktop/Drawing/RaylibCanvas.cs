@@ -5,10 +5,12 @@ using Raylib_cs;
 namespace Parley.Desktop.Drawing;
 
 /// <summary>
-/// The canvas of the window: every shape is a Raylib call, and small filled circles and rounded boxes
-/// (dots, badges, buttons) and the corners of frames an image from the glyph atlas. Main thread only.
+/// The canvas of the window. Boxes, text, pictures, and small filled circles and rounded boxes (dots,
+/// badges, buttons) and the corners of frames as images from the glyph atlas, are quads of the frame's
+/// <see cref="QuadBatch"/>; the rare shapes no image covers are Raylib's geometry. <see cref="Flush"/>
+/// ends the frame's drawing. Main thread only, while the window is open.
 /// </summary>
-public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas
+public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas, IDisposable
 {
     // Corners get as many segments as their size needs to look round (a fraction of a pixel off),
     // not a fixed number: a list's many badges would otherwise cost the GL driver a good part of each frame.
@@ -18,23 +20,24 @@ public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas
     private const int LargeCircleSegments = 36;
 
     private readonly Stack<Rectangle> clips = new();
+    private readonly QuadBatch quads = new();
 
-    public void Fill(Rectangle box, Color colour) => Raylib.DrawRectangleRec(box, colour);
+    public void Fill(Rectangle box, Color colour) => fonts.Atlas.Fill(quads, box, colour);
 
     public void FillRounded(Rectangle box, float roundness, Color colour)
     {
         var radius = CornerRadius(box, roundness);
         if (box.Width <= ShapeImages.MaxBoxSide && box.Height <= ShapeImages.MaxBoxSide)
         {
-            fonts.Atlas.DrawShape(box, radius, colour);
+            fonts.Atlas.DrawShape(quads, box, radius, colour);
         }
         else if (radius <= ShapeImages.MaxRadius)
         {
-            fonts.Atlas.DrawCorneredBox(box, radius, colour);
+            fonts.Atlas.DrawCorneredBox(quads, box, radius, colour);
         }
         else
         {
-            Raylib.DrawRectangleRounded(box, roundness, CornerSegments(box, roundness), colour);
+            AsGeometry(() => Raylib.DrawRectangleRounded(box, roundness, CornerSegments(box, roundness), colour));
         }
     }
 
@@ -43,74 +46,69 @@ public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas
         var radius = CornerRadius(box, roundness);
         if (radius >= 1 && thickness > 0 && radius + thickness <= ShapeImages.MaxRadius)
         {
-            fonts.Atlas.DrawFrame(box, radius, thickness, colour);
+            fonts.Atlas.DrawFrame(quads, box, radius, thickness, colour);
             return;
         }
-        Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments(box, roundness), thickness, colour);
+        AsGeometry(() => Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments(box, roundness), thickness, colour));
     }
 
     public void FillCircle(Vector2 centre, float radius, Color colour)
     {
         if (radius <= ShapeImages.MaxRadius)
         {
-            fonts.Atlas.DrawShape(new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, colour);
+            fonts.Atlas.DrawShape(quads, new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, colour);
             return;
         }
-        Raylib.DrawCircleSector(centre, radius, 0, 360, LargeCircleSegments, colour);
+        AsGeometry(() => Raylib.DrawCircleSector(centre, radius, 0, 360, LargeCircleSegments, colour));
     }
 
     public void Ring(Vector2 centre, float innerRadius, float outerRadius, float startAngle, float endAngle, Color colour) =>
-        Raylib.DrawRing(centre, innerRadius, outerRadius, startAngle, endAngle, 32, colour);
+        AsGeometry(() => Raylib.DrawRing(centre, innerRadius, outerRadius, startAngle, endAngle, 32, colour));
 
-    // Raylib draws a line as triangles and all else as quads, and each switch between the two starts a
-    // new draw in the GL driver: a list's separators would cost two draws per row. A level or upright
-    // line is the same rectangle drawn as a quad.
+    // A level or upright line is a box; only a slanted one needs Raylib's triangles.
     public void Line(Vector2 from, Vector2 to, float thickness, Color colour)
     {
         if (from.Y == to.Y && from.X != to.X)
         {
-            Raylib.DrawRectangleRec(new Rectangle(Math.Min(from.X, to.X), from.Y - (thickness / 2), Math.Abs(to.X - from.X), thickness), colour);
+            Fill(new Rectangle(Math.Min(from.X, to.X), from.Y - (thickness / 2), Math.Abs(to.X - from.X), thickness), colour);
         }
         else if (from.X == to.X && from.Y != to.Y)
         {
-            Raylib.DrawRectangleRec(new Rectangle(from.X - (thickness / 2), Math.Min(from.Y, to.Y), thickness, Math.Abs(to.Y - from.Y)), colour);
+            Fill(new Rectangle(from.X - (thickness / 2), Math.Min(from.Y, to.Y), thickness, Math.Abs(to.Y - from.Y)), colour);
         }
         else
         {
-            Raylib.DrawLineEx(from, to, thickness, colour);
+            AsGeometry(() => Raylib.DrawLineEx(from, to, thickness, colour));
         }
     }
 
-    public void Text(UiFont font, string text, Vector2 position, Color colour) => font.Draw(text, position.X, position.Y, colour);
+    public void Text(UiFont font, string text, Vector2 position, Color colour) => font.Draw(quads, text, position.X, position.Y, colour);
 
-    public void Texture(TextureRegion picture, Rectangle target, Color tint) =>
-        Raylib.DrawTexturePro(picture.Texture, picture.Source, target, default, 0, tint);
+    public void Texture(TextureRegion picture, Rectangle target, Color tint) => quads.Add(picture.Texture, picture.Source, target, tint);
 
     public void PushClip(Rectangle box)
     {
         var clip = clips.TryPeek(out var outer) ? Intersect(outer, box) : box;
         clips.Push(clip);
-        Scissor(clip);
+        quads.Clip = OnPixels(clip);
     }
 
     public void PopClip()
     {
         clips.Pop();
-        if (clips.TryPeek(out var outer))
-        {
-            Scissor(outer);
-        }
-        else
-        {
-            Raylib.EndScissorMode();
-        }
+        quads.Clip = clips.TryPeek(out var outer) ? OnPixels(outer) : null;
     }
 
     public void ResetClip()
     {
         clips.Clear();
-        Raylib.EndScissorMode();
+        quads.Clip = null;
     }
+
+    /// <summary>Draws what the frame queued; called before the frame ends (Raylib's EndDrawing).</summary>
+    public void Flush() => quads.Flush();
+
+    public void Dispose() => quads.Dispose();
 
     /// <summary>The part of <paramref name="a"/> inside <paramref name="b"/>; empty when they do not meet.</summary>
     public static Rectangle Intersect(Rectangle a, Rectangle b)
@@ -128,6 +126,21 @@ public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas
     private static int CornerSegments(Rectangle box, float roundness) =>
         Math.Clamp((int)MathF.Ceiling(CornerRadius(box, roundness) / 3), 2, MaxCornerSegments);
 
-    private static void Scissor(Rectangle clip) =>
-        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+    // Raylib's geometry goes through its own batch: the quads queued before it are drawn first, and a
+    // clip is the GL scissor, for this shape alone.
+    private void AsGeometry(Action draw)
+    {
+        quads.Flush();
+        if (quads.Clip is not { } clip)
+        {
+            draw();
+            return;
+        }
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+        draw();
+        Raylib.EndScissorMode();
+    }
+
+    // The clip in the whole pixels a GL scissor would keep.
+    private static Rectangle OnPixels(Rectangle clip) => new((int)clip.X, (int)clip.Y, MathF.Ceiling(clip.Width), MathF.Ceiling(clip.Height));
 }

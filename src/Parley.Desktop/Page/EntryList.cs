@@ -50,7 +50,7 @@ public sealed class EntryList
     internal ShapingAhead ShapingAhead { get; } = new();
 
     // The loaded avatars of this frame's rows, drawn after the rows (nothing of a row lies over its
-    // avatar) and by texture: the GL driver then draws the list in a batch or two, not two per row.
+    // avatar) and by texture: the GL driver then draws the list in a draw or two, not two per row.
     private readonly List<(TextureRegion Picture, Vector2 Centre)> avatars = [];
 
     public ScrollView Scroll => scroll;

@@ -1,16 +1,18 @@
 using System.Runtime.InteropServices;
+using Parley.Desktop.Drawing;
 using Raylib_cs;
 using SkiaSharp;
 
 namespace Parley.Desktop.Text;
 
 /// <summary>
-/// Glyphs rasterised by Skia once per face, glyph and size into a few shared textures, and drawn
-/// from there as textured quads: text glyphs white and tinted with the text's colour, colour
-/// emoji as they are. Small filled shapes (<see cref="ShapeImages"/>: discs, rounded boxes) and the
-/// corners of frames are kept there too, white and tinted when drawn, so that a list's dots, badges,
-/// buttons and fields are anti-aliased and stay in the text's batch. When every page is full the
-/// atlas starts again empty. Main thread only.
+/// Glyphs rasterised by Skia once per face, glyph and size into a few shared textures, and drawn from
+/// there as quads of the frame's <see cref="QuadBatch"/>: text glyphs white and tinted with the text's
+/// colour, colour emoji as they are. Small filled shapes (<see cref="ShapeImages"/>: discs, rounded
+/// boxes) and the corners of frames are kept there too, white and tinted when drawn, so that a list's
+/// dots, badges, buttons and fields are anti-aliased and share the text's texture, and so its GL draw;
+/// plain boxes come from a white block of the first page. When every page is full the atlas starts
+/// again empty. Main thread only.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -18,9 +20,10 @@ public sealed class GlyphAtlas : IDisposable
     public const int PageSize = 512;
     public const int MaxPages = 16;
 
-    // A white block in the first page's corner is Raylib's shapes texture while the atlas lives:
-    // shapes and text then share one texture, which Raylib draws as one batch instead of a draw per switch.
+    // A white block in the first page's corner: the atlas's plain boxes, and Raylib's shapes texture
+    // while the atlas lives, so that Raylib's own shapes share the text's texture too.
     private const int WhiteBlock = 3;
+    private static readonly Rectangle White = new(1, 1, 1, 1);
 
     private readonly record struct GlyphKey(int Face, ushort Glyph, int Size);
 
@@ -41,23 +44,23 @@ public sealed class GlyphAtlas : IDisposable
     public int PageCount => pages.Count;
 
     /// <summary>The line with its left end at <paramref name="x"/> and its baseline at <paramref name="baseline"/>.</summary>
-    public void Draw(ShapedLine line, UiFont font, float x, float baseline, Color color)
+    public void Draw(QuadBatch quads, ShapedLine line, UiFont font, float x, float baseline, Color color)
     {
         foreach (var run in line.Runs)
         {
             if (run.Face is null)
             {
-                DrawBoxes(run, font, x, baseline, color);
+                DrawBoxes(quads, run, font, x, baseline, color);
                 continue;
             }
             var tint = run.Face.IsColour ? new Color((byte)255, (byte)255, (byte)255, color.A) : color;
             for (var g = 0; g < run.Glyphs.Length; g++)
             {
-                var entry = Get(run.Face, run.Glyphs[g], font);
+                var entry = Get(quads, run.Face, run.Glyphs[g], font);
                 if (entry.Source.Width > 0)
                 {
-                    var position = new System.Numerics.Vector2(MathF.Round(x + run.X[g] + entry.Left), MathF.Round(baseline + run.Y[g] + entry.Top));
-                    Raylib.DrawTextureRec(pages[entry.Page], entry.Source, position, tint);
+                    var target = new Rectangle(MathF.Round(x + run.X[g] + entry.Left), MathF.Round(baseline + run.Y[g] + entry.Top), entry.Source.Width, entry.Source.Height);
+                    quads.Add(pages[entry.Page], entry.Source, target, tint);
                 }
             }
         }
@@ -68,13 +71,25 @@ public sealed class GlyphAtlas : IDisposable
     /// side), anti-aliased; its sides are at most <see cref="ShapeImages.MaxBoxSide"/> or, for a disc,
     /// twice <see cref="ShapeImages.MaxRadius"/>.
     /// </summary>
-    public void DrawShape(Rectangle box, float radius, Color color)
+    public void DrawShape(QuadBatch quads, Rectangle box, float radius, Color color)
     {
-        var entry = Shape(ShapeImages.Quarters(box.Width), ShapeImages.Quarters(box.Height), ShapeImages.Quarters(radius));
-        var corner = new System.Numerics.Vector2(
+        var entry = Shape(quads, ShapeImages.Quarters(box.Width), ShapeImages.Quarters(box.Height), ShapeImages.Quarters(radius));
+        var target = new Rectangle(
             MathF.Round(box.X + (box.Width / 2) - (entry.Source.Width / 2)),
-            MathF.Round(box.Y + (box.Height / 2) - (entry.Source.Height / 2)));
-        Raylib.DrawTextureRec(pages[entry.Page], entry.Source, corner, color);
+            MathF.Round(box.Y + (box.Height / 2) - (entry.Source.Height / 2)),
+            entry.Source.Width,
+            entry.Source.Height);
+        quads.Add(pages[entry.Page], entry.Source, target, color);
+    }
+
+    /// <summary>A plain box, from the white block every first page holds.</summary>
+    public void Fill(QuadBatch quads, Rectangle box, Color color)
+    {
+        if (pages.Count == 0)
+        {
+            AddPage();
+        }
+        quads.Add(pages[0], White, box, color);
     }
 
     /// <summary>
@@ -82,26 +97,26 @@ public sealed class GlyphAtlas : IDisposable
     /// <see cref="ShapeImages.MaxRadius"/>), on whole pixels: the corners are the quarters of a
     /// disc image, the rest three plain bands.
     /// </summary>
-    public void DrawCorneredBox(Rectangle box, float radius, Color color)
+    public void DrawCorneredBox(QuadBatch quads, Rectangle box, float radius, Color color)
     {
         var (left, top, right, bottom) = OnPixels(box);
         var r = CornerOnPixels(radius, right - left, bottom - top);
         if (r < 1)
         {
-            Raylib.DrawRectangleRec(new Rectangle(left, top, right - left, bottom - top), color);
+            Fill(quads, new Rectangle(left, top, right - left, bottom - top), color);
             return;
         }
         var quarters = ShapeImages.Quarters(r);
-        var disc = Shape(2 * quarters, 2 * quarters, quarters);
+        var disc = Shape(quads, 2 * quarters, 2 * quarters, quarters);
         var (x, y) = (disc.Source.X + ShapeImages.Room, disc.Source.Y + ShapeImages.Room);
         var page = pages[disc.Page];
-        Raylib.DrawTextureRec(page, new Rectangle(x, y, r, r), new(left, top), color);
-        Raylib.DrawTextureRec(page, new Rectangle(x + r, y, r, r), new(right - r, top), color);
-        Raylib.DrawTextureRec(page, new Rectangle(x, y + r, r, r), new(left, bottom - r), color);
-        Raylib.DrawTextureRec(page, new Rectangle(x + r, y + r, r, r), new(right - r, bottom - r), color);
-        Raylib.DrawRectangleRec(new Rectangle(left + r, top, right - left - (2 * r), r), color);
-        Raylib.DrawRectangleRec(new Rectangle(left, top + r, right - left, bottom - top - (2 * r)), color);
-        Raylib.DrawRectangleRec(new Rectangle(left + r, bottom - r, right - left - (2 * r), r), color);
+        quads.Add(page, new Rectangle(x, y, r, r), new(left, top, r, r), color);
+        quads.Add(page, new Rectangle(x + r, y, r, r), new(right - r, top, r, r), color);
+        quads.Add(page, new Rectangle(x, y + r, r, r), new(left, bottom - r, r, r), color);
+        quads.Add(page, new Rectangle(x + r, y + r, r, r), new(right - r, bottom - r, r, r), color);
+        Fill(quads, new Rectangle(left + r, top, right - left - (2 * r), r), color);
+        Fill(quads, new Rectangle(left, top + r, right - left, bottom - top - (2 * r)), color);
+        Fill(quads, new Rectangle(left + r, bottom - r, right - left - (2 * r), r), color);
     }
 
     /// <summary>
@@ -110,32 +125,32 @@ public sealed class GlyphAtlas : IDisposable
     /// frame image and the sides its middle slices, stretched. The radius is at least 1 and, with the
     /// line, at most <see cref="ShapeImages.MaxRadius"/>.
     /// </summary>
-    public void DrawFrame(Rectangle box, float radius, float thickness, Color color)
+    public void DrawFrame(QuadBatch quads, Rectangle box, float radius, float thickness, Color color)
     {
         var (left, top, right, bottom) = OnPixels(box);
         var r = (int)Math.Max(1, CornerOnPixels(radius, right - left, bottom - top));
         var thicknessQuarters = ShapeImages.Quarters(thickness);
         var reach = ShapeImages.FrameReach(r, thicknessQuarters);
-        var frame = Frame(r, thicknessQuarters);
+        var frame = Frame(quads, r, thicknessQuarters);
         var page = pages[frame.Page];
         var (x, y) = (frame.Source.X + ShapeImages.Room, frame.Source.Y + ShapeImages.Room);
         // The image's straight middle column and row lie between its quarters.
         var (middleX, middleY) = (x + reach, y + reach);
         var (outerLeft, outerTop) = (left + r - reach, top + r - reach);
-        Raylib.DrawTextureRec(page, new Rectangle(x, y, reach, reach), new(outerLeft, outerTop), color);
-        Raylib.DrawTextureRec(page, new Rectangle(middleX + 1, y, reach, reach), new(right - r, outerTop), color);
-        Raylib.DrawTextureRec(page, new Rectangle(x, middleY + 1, reach, reach), new(outerLeft, bottom - r), color);
-        Raylib.DrawTextureRec(page, new Rectangle(middleX + 1, middleY + 1, reach, reach), new(right - r, bottom - r), color);
+        quads.Add(page, new Rectangle(x, y, reach, reach), new(outerLeft, outerTop, reach, reach), color);
+        quads.Add(page, new Rectangle(middleX + 1, y, reach, reach), new(right - r, outerTop, reach, reach), color);
+        quads.Add(page, new Rectangle(x, middleY + 1, reach, reach), new(outerLeft, bottom - r, reach, reach), color);
+        quads.Add(page, new Rectangle(middleX + 1, middleY + 1, reach, reach), new(right - r, bottom - r, reach, reach), color);
         var (sideWidth, sideHeight) = (right - left - (2 * r), bottom - top - (2 * r));
         if (sideWidth > 0)
         {
-            Raylib.DrawTexturePro(page, new Rectangle(middleX, y, 1, reach), new Rectangle(left + r, outerTop, sideWidth, reach), default, 0, color);
-            Raylib.DrawTexturePro(page, new Rectangle(middleX, middleY + 1, 1, reach), new Rectangle(left + r, bottom - r, sideWidth, reach), default, 0, color);
+            quads.Add(page, new Rectangle(middleX, y, 1, reach), new Rectangle(left + r, outerTop, sideWidth, reach), color);
+            quads.Add(page, new Rectangle(middleX, middleY + 1, 1, reach), new Rectangle(left + r, bottom - r, sideWidth, reach), color);
         }
         if (sideHeight > 0)
         {
-            Raylib.DrawTexturePro(page, new Rectangle(x, middleY, reach, 1), new Rectangle(outerLeft, top + r, reach, sideHeight), default, 0, color);
-            Raylib.DrawTexturePro(page, new Rectangle(middleX + 1, middleY, reach, 1), new Rectangle(right - r, top + r, reach, sideHeight), default, 0, color);
+            quads.Add(page, new Rectangle(x, middleY, reach, 1), new Rectangle(outerLeft, top + r, reach, sideHeight), color);
+            quads.Add(page, new Rectangle(middleX + 1, middleY, reach, 1), new Rectangle(right - r, top + r, reach, sideHeight), color);
         }
     }
 
@@ -145,24 +160,24 @@ public sealed class GlyphAtlas : IDisposable
     // A corner's radius in whole pixels, no more than half the shorter side of the box.
     private static float CornerOnPixels(float radius, float width, float height) => Math.Min(MathF.Round(radius), MathF.Floor(Math.Min(width, height) / 2));
 
-    private Entry Frame(int radius, int thicknessQuarters) =>
-        Kept(new ShapeKey(0, 0, radius, thicknessQuarters), static key =>
+    private Entry Frame(QuadBatch quads, int radius, int thicknessQuarters) =>
+        Kept(quads, new ShapeKey(0, 0, radius, thicknessQuarters), static key =>
         {
             var side = ShapeImages.FrameSide(key.Radius, key.Line);
             return (ShapeImages.RoundedFrame(key.Radius, key.Line), side, side);
         });
 
-    private Entry Shape(int widthQuarters, int heightQuarters, int radiusQuarters) =>
-        Kept(new ShapeKey(widthQuarters, heightQuarters, radiusQuarters, 0), static key =>
+    private Entry Shape(QuadBatch quads, int widthQuarters, int heightQuarters, int radiusQuarters) =>
+        Kept(quads, new ShapeKey(widthQuarters, heightQuarters, radiusQuarters, 0), static key =>
             (ShapeImages.RoundedBox(key.Width, key.Height, key.Radius), ShapeImages.Side(key.Width), ShapeImages.Side(key.Height)));
 
     // The shape's image, painted and stored the first time it is asked for.
-    private Entry Kept(ShapeKey key, Func<ShapeKey, (byte[] Pixels, int Width, int Height)> paint)
+    private Entry Kept(QuadBatch quads, ShapeKey key, Func<ShapeKey, (byte[] Pixels, int Width, int Height)> paint)
     {
         if (!shapes.TryGetValue(key, out var entry))
         {
             var (pixels, width, height) = paint(key);
-            entry = Store(pixels, width, height, 0, 0);
+            entry = Store(quads, pixels, width, height, 0, 0);
             shapes.Add(key, entry);
         }
         return entry;
@@ -181,28 +196,31 @@ public sealed class GlyphAtlas : IDisposable
     }
 
     // A cluster no font has: one hollow box where its glyph would stand.
-    private static void DrawBoxes(GlyphRun run, UiFont font, float x, float baseline, Color color)
+    private void DrawBoxes(QuadBatch quads, GlyphRun run, UiFont font, float x, float baseline, Color color)
     {
         var height = MathF.Round(font.EmSize * 0.72f);
         for (var g = 0; g < run.Glyphs.Length; g++)
         {
-            var box = new Rectangle(MathF.Round(x + run.X[g] + 1), MathF.Round(baseline - height), MathF.Max(3, MathF.Round(run.Advance[g] - 2)), height);
-            Raylib.DrawRectangleLinesEx(box, 1, color);
+            var (left, top, width) = (MathF.Round(x + run.X[g] + 1), MathF.Round(baseline - height), MathF.Max(3, MathF.Round(run.Advance[g] - 2)));
+            Fill(quads, new Rectangle(left, top, width, 1), color);
+            Fill(quads, new Rectangle(left, top + height - 1, width, 1), color);
+            Fill(quads, new Rectangle(left, top + 1, 1, height - 2), color);
+            Fill(quads, new Rectangle(left + width - 1, top + 1, 1, height - 2), color);
         }
     }
 
-    private Entry Get(FontFace face, ushort glyph, UiFont font)
+    private Entry Get(QuadBatch quads, FontFace face, ushort glyph, UiFont font)
     {
         var key = new GlyphKey(face.Id, glyph, font.Size);
         if (!entries.TryGetValue(key, out var entry))
         {
-            entry = Rasterise(face, glyph, font.EmSize);
+            entry = Rasterise(quads, face, glyph, font.EmSize);
             entries.Add(key, entry);
         }
         return entry;
     }
 
-    private unsafe Entry Rasterise(FontFace face, ushort glyph, float emSize)
+    private unsafe Entry Rasterise(QuadBatch quads, FontFace face, ushort glyph, float emSize)
     {
         using var font = new SKFont(face.Typeface, emSize) { Edging = SKFontEdging.Antialias, Subpixel = false };
         ReadOnlySpan<ushort> glyphs = [glyph];
@@ -231,13 +249,13 @@ public sealed class GlyphAtlas : IDisposable
         {
             bitmap.PeekPixels().ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)target, width * 4);
         }
-        return Store(pixels, width, height, left, top);
+        return Store(quads, pixels, width, height, left, top);
     }
 
     // Copies straight-alpha RGBA pixels into the atlas.
-    private unsafe Entry Store(byte[] pixels, int width, int height, float left, float top)
+    private unsafe Entry Store(QuadBatch quads, byte[] pixels, int width, int height, float left, float top)
     {
-        var (page, x, y) = Place(width, height);
+        var (page, x, y) = Place(quads, width, height);
         var source = new Rectangle(x, y, width, height);
         fixed (byte* target = pixels)
         {
@@ -247,7 +265,7 @@ public sealed class GlyphAtlas : IDisposable
     }
 
     // Shelf packing: left to right along a shelf as tall as its tallest glyph, shelves top to bottom.
-    private (int Page, int X, int Y) Place(int width, int height)
+    private (int Page, int X, int Y) Place(QuadBatch quads, int width, int height)
     {
         if (pages.Count > 0 && shelfX + width > PageSize)
         {
@@ -258,20 +276,25 @@ public sealed class GlyphAtlas : IDisposable
             if (pages.Count == MaxPages)
             {
                 // Quads already queued this frame still point into the old pages: draw them first.
-                Rlgl.DrawRenderBatchActive();
+                quads.Flush();
                 Dispose();
             }
-            pages.Add(NewPage());
-            (shelfX, shelfY, shelfHeight) = (WhiteBlock + 1, 0, WhiteBlock + 1);
-            if (pages.Count == 1)
-            {
-                Raylib.SetShapesTexture(pages[0], new Rectangle(1, 1, 1, 1));
-            }
+            AddPage();
         }
         var place = (pages.Count - 1, shelfX, shelfY);
         shelfX += width + 1;
         shelfHeight = Math.Max(shelfHeight, height + 1);
         return place;
+    }
+
+    private void AddPage()
+    {
+        pages.Add(NewPage());
+        (shelfX, shelfY, shelfHeight) = (WhiteBlock + 1, 0, WhiteBlock + 1);
+        if (pages.Count == 1)
+        {
+            Raylib.SetShapesTexture(pages[0], White);
+        }
     }
 
     private static Texture2D NewPage()

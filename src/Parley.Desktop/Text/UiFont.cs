@@ -1,3 +1,4 @@
+using Parley.Desktop.Drawing;
 using Raylib_cs;
 
 namespace Parley.Desktop.Text;
@@ -44,8 +45,6 @@ public sealed class UiFont : ITextMeasure
     public float Measure(string text) => Shape(text).Width;
 
     /// <summary>The text with its top-left at (x, y).</summary>
-    public void Draw(string text, float x, float y, Color color) => Draw(Shape(text), x, y, color);
-
-    public void Draw(ShapedLine line, float x, float y, Color color) =>
-        library.Atlas.Draw(line, this, MathF.Round(x), MathF.Round(y + Ascent), color);
+    public void Draw(QuadBatch quads, string text, float x, float y, Color color) =>
+        library.Atlas.Draw(quads, Shape(text), this, MathF.Round(x), MathF.Round(y + Ascent), color);
 }

@@ -136,6 +136,7 @@ public sealed class AppWindow : IDisposable
             Raylib.ClearBackground(Theme.Window);
             var font = Fonts.Regular(Theme.BodyText);
             canvas.Text(TextRun.Wrapped(font, caption, new Rectangle(24, (Height / 2f) - font.LineHeight, Width - 48, 6 * font.LineHeight), 6, Theme.TextMuted, centred: true));
+            canvas.Flush();
             Raylib.EndDrawing();
         }
         return true;
@@ -198,6 +199,7 @@ public sealed class AppWindow : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Window);
             Guarded(runtime, () => scene.Draw(Ui, Width, Height));
+            canvas.Flush();
             Raylib.EndDrawing();
             Guarded(runtime, () => scene.Presented(Ui));
             ShowCursor(pointer.Cursor);
@@ -284,6 +286,7 @@ public sealed class AppWindow : IDisposable
         Videos.Dispose();
         Pictures.Dispose();
         Ui.Stickers.Dispose();
+        canvas.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
     }

@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Parley.Desktop.Drawing;
+
+/// <summary>
+/// The frame's textured quads (glyphs, shapes from the glyph atlas, fills, pictures), written straight
+/// into one vertex array and drawn with Raylib's default shader, a GL draw for each run of quads on one
+/// texture. Raylib's own drawing calls the GL layer once per vertex, which cost a list frame as much as
+/// the GL driver's work for those quads. A clip cuts the quads themselves, so that clipping asks
+/// nothing of the GL driver: a scissor change would end the GL batch, and every one costs the driver
+/// more than its quads. What Raylib's own batch holds (the rare shapes drawn as geometry) is drawn
+/// before this batch, so whatever is drawn through Raylib must be preceded by <see cref="Flush"/>:
+/// paint order is kept. Main thread only, while the window is open.
+/// </summary>
+public sealed unsafe class QuadBatch : IDisposable
+{
+    // About four list frames' worth; a frame with more is drawn in parts.
+    private const int Capacity = 2048;
+    private const int FloatType = 0x1406;
+    private const int UnsignedByteType = 0x1401;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vertex(float x, float y, float u, float v, Color colour)
+    {
+        public float X = x;
+        public float Y = y;
+        public float U = u;
+        public float V = v;
+        public Color Colour = colour;
+    }
+
+    private readonly record struct Draw(uint Texture, int FirstQuad, int Quads);
+
+    private readonly Vertex* vertices = (Vertex*)NativeMemory.Alloc(Capacity * 4, (nuint)sizeof(Vertex));
+    private readonly List<Draw> draws = [];
+    private readonly uint vertexArray;
+    private readonly uint vertexBuffer;
+    private readonly uint indexBuffer;
+    private int quads;
+    private bool disposed;
+
+    public QuadBatch()
+    {
+        var locations = Rlgl.GetShaderLocsDefault();
+        vertexArray = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vertexArray);
+        vertexBuffer = Rlgl.LoadVertexBuffer(null, Capacity * 4 * sizeof(Vertex), true);
+        Attribute(locations[(int)ShaderLocationIndex.VertexPosition], 2, FloatType, false, 0);
+        Attribute(locations[(int)ShaderLocationIndex.VertexTexcoord01], 2, FloatType, false, 2 * sizeof(float));
+        Attribute(locations[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByteType, true, 4 * sizeof(float));
+        var indices = new ushort[Capacity * 6];
+        for (var quad = 0; quad < Capacity; quad++)
+        {
+            // Raylib's corner order: top left, bottom left, bottom right, top right.
+            var (first, index) = (quad * 4, quad * 6);
+            (indices[index], indices[index + 1], indices[index + 2]) = ((ushort)first, (ushort)(first + 1), (ushort)(first + 2));
+            (indices[index + 3], indices[index + 4], indices[index + 5]) = ((ushort)first, (ushort)(first + 2), (ushort)(first + 3));
+        }
+        fixed (ushort* data = indices)
+        {
+            indexBuffer = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Where quads are drawn, in whole pixels: what lies outside is cut away. Null draws everywhere.</summary>
+    public Rectangle? Clip { get; set; }
+
+    /// <summary>The <paramref name="source"/> pixels of the texture drawn over <paramref name="target"/>, tinted.</summary>
+    public void Add(Texture2D texture, Rectangle source, Rectangle target, Color tint)
+    {
+        if (texture.Id == 0 || (Clip is { } clip && !Cut(ref source, ref target, clip)))
+        {
+            return;
+        }
+        if (quads == Capacity)
+        {
+            Flush();
+        }
+        if (draws.Count == 0 || draws[^1].Texture != texture.Id)
+        {
+            draws.Add(new Draw(texture.Id, quads, 0));
+        }
+        draws[^1] = draws[^1] with { Quads = draws[^1].Quads + 1 };
+        var (left, top, right, bottom) = (source.X / texture.Width, source.Y / texture.Height, (source.X + source.Width) / texture.Width, (source.Y + source.Height) / texture.Height);
+        var corner = vertices + (quads * 4);
+        corner[0] = new Vertex(target.X, target.Y, left, top, tint);
+        corner[1] = new Vertex(target.X, target.Y + target.Height, left, bottom, tint);
+        corner[2] = new Vertex(target.X + target.Width, target.Y + target.Height, right, bottom, tint);
+        corner[3] = new Vertex(target.X + target.Width, target.Y, right, top, tint);
+        quads++;
+    }
+
+    /// <summary>Draws what Raylib's batch holds, then the quads added since the last flush.</summary>
+    public void Flush()
+    {
+        if (quads == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var locations = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(locations[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = new System.Numerics.Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableVertexArray(vertexArray);
+        Rlgl.UpdateVertexBuffer(vertexBuffer, vertices, quads * 4 * sizeof(Vertex), 0);
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var draw in draws)
+        {
+            Rlgl.EnableTexture(draw.Texture);
+            Rlgl.DrawVertexArrayElements(draw.FirstQuad * 6, draw.Quads * 6, null);
+        }
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        draws.Clear();
+        quads = 0;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        Rlgl.UnloadVertexArray(vertexArray);
+        Rlgl.UnloadVertexBuffer(vertexBuffer);
+        Rlgl.UnloadVertexBuffer(indexBuffer);
+        NativeMemory.Free(vertices);
+    }
+
+    // The part of the quad inside the clip, with the part of the source it shows; false when none is.
+    internal static bool Cut(ref Rectangle source, ref Rectangle target, Rectangle clip)
+    {
+        var (left, top) = (Math.Max(target.X, clip.X), Math.Max(target.Y, clip.Y));
+        var (right, bottom) = (Math.Min(target.X + target.Width, clip.X + clip.Width), Math.Min(target.Y + target.Height, clip.Y + clip.Height));
+        if (right <= left || bottom <= top)
+        {
+            return false;
+        }
+        if (left == target.X && top == target.Y && right - left == target.Width && bottom - top == target.Height)
+        {
+            return true;
+        }
+        var (scaleX, scaleY) = (source.Width / target.Width, source.Height / target.Height);
+        source = new Rectangle(source.X + ((left - target.X) * scaleX), source.Y + ((top - target.Y) * scaleY), (right - left) * scaleX, (bottom - top) * scaleY);
+        target = new Rectangle(left, top, right - left, bottom - top);
+        return true;
+    }
+
+    private static void Attribute(int location, int components, int type, bool normalised, int offset)
+    {
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalised, sizeof(Vertex), offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+}
