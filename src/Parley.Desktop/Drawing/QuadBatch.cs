@@ -15,8 +15,10 @@ namespace Parley.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class QuadBatch : IDisposable
 {
-    // About four list frames' worth; a frame with more is drawn in parts.
-    private const int Capacity = 2048;
+    // A sign-in panel's quads; a frame that needs more is drawn in parts, and the buffers then grow,
+    // up to what 16-bit indices reach. They start small because the login panel's memory is tight.
+    private const int FirstCapacity = 256;
+    private const int MaxCapacity = 16384;
     private const int FloatType = 0x1406;
     private const int UnsignedByteType = 0x1401;
 
@@ -32,37 +34,17 @@ public sealed unsafe class QuadBatch : IDisposable
 
     private readonly record struct Draw(uint Texture, int FirstQuad, int Quads);
 
-    private readonly Vertex* vertices = (Vertex*)NativeMemory.Alloc(Capacity * 4, (nuint)sizeof(Vertex));
     private readonly List<Draw> draws = [];
-    private readonly uint vertexArray;
-    private readonly uint vertexBuffer;
-    private readonly uint indexBuffer;
+    private int capacity = FirstCapacity;
+    private Vertex* vertices;
+    private uint vertexArray;
+    private uint vertexBuffer;
+    private uint indexBuffer;
     private int quads;
+    private bool outgrown;
     private bool disposed;
 
-    public QuadBatch()
-    {
-        var locations = Rlgl.GetShaderLocsDefault();
-        vertexArray = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vertexArray);
-        vertexBuffer = Rlgl.LoadVertexBuffer(null, Capacity * 4 * sizeof(Vertex), true);
-        Attribute(locations[(int)ShaderLocationIndex.VertexPosition], 2, FloatType, false, 0);
-        Attribute(locations[(int)ShaderLocationIndex.VertexTexcoord01], 2, FloatType, false, 2 * sizeof(float));
-        Attribute(locations[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByteType, true, 4 * sizeof(float));
-        var indices = new ushort[Capacity * 6];
-        for (var quad = 0; quad < Capacity; quad++)
-        {
-            // Raylib's corner order: top left, bottom left, bottom right, top right.
-            var (first, index) = (quad * 4, quad * 6);
-            (indices[index], indices[index + 1], indices[index + 2]) = ((ushort)first, (ushort)(first + 1), (ushort)(first + 2));
-            (indices[index + 3], indices[index + 4], indices[index + 5]) = ((ushort)first, (ushort)(first + 2), (ushort)(first + 3));
-        }
-        fixed (ushort* data = indices)
-        {
-            indexBuffer = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        }
-        Rlgl.DisableVertexArray();
-    }
+    public QuadBatch() => Load();
 
     /// <summary>Where quads are drawn, in whole pixels: what lies outside is cut away. Null draws everywhere.</summary>
     public Rectangle? Clip { get; set; }
@@ -74,8 +56,9 @@ public sealed unsafe class QuadBatch : IDisposable
         {
             return;
         }
-        if (quads == Capacity)
+        if (quads == capacity)
         {
+            outgrown = true;
             Flush();
         }
         if (draws.Count == 0 || draws[^1].Texture != texture.Id)
@@ -118,15 +101,51 @@ public sealed unsafe class QuadBatch : IDisposable
         Rlgl.DisableShader();
         draws.Clear();
         quads = 0;
+        if (outgrown && capacity < MaxCapacity)
+        {
+            Unload();
+            capacity *= 2;
+            Load();
+        }
+        outgrown = false;
     }
 
     public void Dispose()
     {
-        if (disposed)
+        if (!disposed)
         {
-            return;
+            disposed = true;
+            Unload();
         }
-        disposed = true;
+    }
+
+    private void Load()
+    {
+        vertices = (Vertex*)NativeMemory.Alloc((nuint)(capacity * 4), (nuint)sizeof(Vertex));
+        var locations = Rlgl.GetShaderLocsDefault();
+        vertexArray = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vertexArray);
+        vertexBuffer = Rlgl.LoadVertexBuffer(null, capacity * 4 * sizeof(Vertex), true);
+        Attribute(locations[(int)ShaderLocationIndex.VertexPosition], 2, FloatType, false, 0);
+        Attribute(locations[(int)ShaderLocationIndex.VertexTexcoord01], 2, FloatType, false, 2 * sizeof(float));
+        Attribute(locations[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByteType, true, 4 * sizeof(float));
+        var indices = new ushort[capacity * 6];
+        for (var quad = 0; quad < capacity; quad++)
+        {
+            // Raylib's corner order: top left, bottom left, bottom right, top right.
+            var (first, index) = (quad * 4, quad * 6);
+            (indices[index], indices[index + 1], indices[index + 2]) = ((ushort)first, (ushort)(first + 1), (ushort)(first + 2));
+            (indices[index + 3], indices[index + 4], indices[index + 5]) = ((ushort)first, (ushort)(first + 2), (ushort)(first + 3));
+        }
+        fixed (ushort* data = indices)
+        {
+            indexBuffer = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private void Unload()
+    {
         Rlgl.UnloadVertexArray(vertexArray);
         Rlgl.UnloadVertexBuffer(vertexBuffer);
         Rlgl.UnloadVertexBuffer(indexBuffer);
