@@ -123,6 +123,7 @@ public class MessageScreenBenchmarks
             }
             y += height + 6;
         }
+        window.Canvas.Flush();
         Raylib.EndTextureMode();
         Raylib.EndDrawing();
         return y;

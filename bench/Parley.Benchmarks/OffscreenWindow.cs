@@ -57,6 +57,7 @@ internal sealed class OffscreenWindow : IDisposable
         Raylib.BeginTextureMode(Target);
         Raylib.ClearBackground(Theme.Window);
         draw(Ui);
+        Canvas.Flush();
         Raylib.EndTextureMode();
         Ui.ClearActions();
     }
@@ -74,6 +75,7 @@ internal sealed class OffscreenWindow : IDisposable
     {
         Pictures.Dispose();
         Ui.Stickers.Dispose();
+        Canvas.Dispose();
         Fonts.Dispose();
         Raylib.UnloadRenderTexture(Target);
         Raylib.CloseWindow();
