@@ -103,6 +103,8 @@ public sealed class RaylibCanvas(FontLibrary fonts) : ICanvas, IDisposable
     {
         clips.Clear();
         quads.Clip = null;
+        // A view that failed while Raylib drew a shape in a clip left the scissor on.
+        Raylib.EndScissorMode();
     }
 
     /// <summary>Draws what the frame queued; called before the frame ends (Raylib's EndDrawing).</summary>
