@@ -155,19 +155,18 @@ public sealed unsafe class QuadBatch : IDisposable
     // The part of the quad inside the clip, with the part of the source it shows; false when none is.
     internal static bool Cut(ref Rectangle source, ref Rectangle target, Rectangle clip)
     {
-        var (left, top) = (Math.Max(target.X, clip.X), Math.Max(target.Y, clip.Y));
-        var (right, bottom) = (Math.Min(target.X + target.Width, clip.X + clip.Width), Math.Min(target.Y + target.Height, clip.Y + clip.Height));
-        if (right <= left || bottom <= top)
+        var inside = RaylibCanvas.Intersect(target, clip);
+        if (inside.Width <= 0 || inside.Height <= 0)
         {
             return false;
         }
-        if (left == target.X && top == target.Y && right - left == target.Width && bottom - top == target.Height)
+        if (inside.Width == target.Width && inside.Height == target.Height)
         {
             return true;
         }
         var (scaleX, scaleY) = (source.Width / target.Width, source.Height / target.Height);
-        source = new Rectangle(source.X + ((left - target.X) * scaleX), source.Y + ((top - target.Y) * scaleY), (right - left) * scaleX, (bottom - top) * scaleY);
-        target = new Rectangle(left, top, right - left, bottom - top);
+        source = new Rectangle(source.X + ((inside.X - target.X) * scaleX), source.Y + ((inside.Y - target.Y) * scaleY), inside.Width * scaleX, inside.Height * scaleY);
+        target = inside;
         return true;
     }
 
